@@ -1,0 +1,75 @@
+using System.Numerics;
+using Skyrope.Platform.Core;
+
+namespace Skyrope.Platform.Rendering;
+
+/// <summary>
+/// A view into the world. The main camera is the enabled camera tagged "MainCamera" in the running scenes
+/// (or, failing that, the enabled camera with the lowest depth). Headless, cameras exist but draw nothing.
+/// </summary>
+public sealed class Camera : Component
+{
+    private static readonly List<Camera> Live = new();
+
+    public float FieldOfView = 60f;
+    public float NearClip = 0.3f;
+    public float FarClip = 1000f;
+    /// <summary>Normalised viewport rectangle: x, y, width, height in 0..1 of the screen.</summary>
+    public Vector4 Viewport = new(0, 0, 1, 1);
+    public LayerMask CullingMask = LayerMask.All;
+    /// <summary>Cameras draw in increasing depth order.</summary>
+    public float Depth;
+    public Vector4 ClearColor = new(0.55f, 0.7f, 0.9f, 1f);
+    /// <summary>Whether this camera clears to the sky first (false for overlay viewports that keep what is below).</summary>
+    public bool ClearsScreen = true;
+
+    public static IReadOnlyList<Camera> All => Live;
+
+    protected internal override void OnEnabled()
+    {
+        if (!Live.Contains(this)) Live.Add(this);
+    }
+
+    protected internal override void OnDisabled() => Live.Remove(this);
+    protected internal override void OnDestroyed() => Live.Remove(this);
+
+    /// <summary>The camera the game treats as the player's view, or null.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? best = null;
+            Live.RemoveAll(c => c.IsDestroyed);
+            foreach (var c in Live)
+            {
+                if (!c.IsActiveAndEnabled || !ReferenceEquals(c.Engine, Engine.Current)) continue;
+                if (c.CompareTag("MainCamera")) return c;
+                if (best == null || c.Depth < best.Depth) best = c;
+            }
+            return best;
+        }
+    }
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var p = Transform.Position;
+            return Matrix4x4.CreateLookAt(p, p + Transform.Forward, Transform.Up);
+        }
+    }
+
+    public Matrix4x4 ProjectionMatrix(float aspect) =>
+        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
+
+    /// <summary>A world point to normalised viewport coordinates (0..1, y up) and depth; z &lt; 0 is behind.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world, float aspect)
+    {
+        var local = Transform.InverseTransformDirection(world - Transform.Position);
+        if (local.Z <= 1e-5f) return new Vector3(0.5f, 0.5f, local.Z);
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float x = local.X / (local.Z * tan * aspect);
+        float y = local.Y / (local.Z * tan);
+        return new Vector3(0.5f + x * 0.5f, 0.5f + y * 0.5f, local.Z);
+    }
+}
