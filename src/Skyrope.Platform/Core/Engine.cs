@@ -112,8 +112,23 @@ public sealed partial class Engine : IDisposable
 
     // ---- services and hooks ----------------------------------------------------------------
 
-    public void AddHook(FrameStage stage, Action action) => _hooks[(int)stage].Add(action);
-    public void RemoveHook(FrameStage stage, Action action) => _hooks[(int)stage].Remove(action);
+    private readonly Dictionary<Action, int> _hookOrder = new();
+
+    /// <summary>Plugs a system into a moment of the frame. Lower order runs first; equal orders keep insertion order.</summary>
+    public void AddHook(FrameStage stage, Action action, int order = 0)
+    {
+        var list = _hooks[(int)stage];
+        _hookOrder[action] = order;
+        int at = list.Count;
+        while (at > 0 && _hookOrder.TryGetValue(list[at - 1], out var o) && o > order) at--;
+        list.Insert(at, action);
+    }
+
+    public void RemoveHook(FrameStage stage, Action action)
+    {
+        _hooks[(int)stage].Remove(action);
+        _hookOrder.Remove(action);
+    }
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;

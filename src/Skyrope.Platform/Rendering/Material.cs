@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace Skyrope.Platform.Rendering;
+
+/// <summary>
+/// How a surface looks: a base colour, an optional texture with tiling and offset, emission and transparency.
+/// Named texture slots ("_MainTex", "_Noise", ...) keep their own scale and offset. Materials are shared
+/// assets: renderers that name the same material draw alike; swap a renderer's material to change one look.
+/// </summary>
+public sealed partial class Material
+{
+    private readonly Dictionary<string, TextureSlot> _slots = new(StringComparer.Ordinal);
+
+    public string Name { get; set; } = "material";
+    public Color Color { get; set; } = Color.White;
+    public Color Emission { get; set; } = Color.Black;
+    public bool Transparent { get; set; }
+    /// <summary>Unlit surfaces ignore the sun (sky, glowing signs, beams).</summary>
+    public bool Unlit { get; set; }
+
+    public Texture? MainTexture
+    {
+        get => Slot("_MainTex").Texture;
+        set => Slot("_MainTex").Texture = value;
+    }
+
+    public Vector2 MainTextureScale
+    {
+        get => Slot("_MainTex").Scale;
+        set => Slot("_MainTex").Scale = value;
+    }
+
+    public Vector2 MainTextureOffset
+    {
+        get => Slot("_MainTex").Offset;
+        set => Slot("_MainTex").Offset = value;
+    }
+
+    public Material() { }
+    public Material(string name, Color color) { Name = name; Color = color; }
+
+    public Material Clone()
+    {
+        var m = new Material(Name, Color) { Emission = Emission, Transparent = Transparent, Unlit = Unlit };
+        foreach (var (k, v) in _slots) m._slots[k] = new TextureSlot { Texture = v.Texture, Scale = v.Scale, Offset = v.Offset };
+        return m;
+    }
+
+    public bool HasSlot(string name) => _slots.ContainsKey(name);
+    public void SetTexture(string slot, Texture? texture) => Slot(slot).Texture = texture;
+    public Texture? GetTexture(string slot) => _slots.TryGetValue(slot, out var s) ? s.Texture : null;
+    public void SetTextureScale(string slot, Vector2 scale) => Slot(slot).Scale = scale;
+    public Vector2 GetTextureScale(string slot) => _slots.TryGetValue(slot, out var s) ? s.Scale : Vector2.One;
+    public void SetTextureOffset(string slot, Vector2 offset) => Slot(slot).Offset = offset;
+    public Vector2 GetTextureOffset(string slot) => _slots.TryGetValue(slot, out var s) ? s.Offset : Vector2.Zero;
+
+    private TextureSlot Slot(string name)
+    {
+        if (!_slots.TryGetValue(name, out var s)) _slots[name] = s = new TextureSlot();
+        return s;
+    }
+
+    private sealed class TextureSlot
+    {
+        public Texture? Texture;
+        public Vector2 Scale = Vector2.One;
+        public Vector2 Offset;
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>An RGBA8 image kept on the CPU; the renderer uploads it on first use.</summary>
+public sealed partial class Texture
+{
+    public string Name { get; set; } = "texture";
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Row-major RGBA bytes, top row first.</summary>
+    public byte[] Pixels { get; }
+    public bool Repeat { get; set; } = true;
+    public bool Smooth { get; set; } = true;
+    public int Version { get; private set; }
+
+    public Texture(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+    }
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        int i = (y * Width + x) * 4;
+        Pixels[i] = r; Pixels[i + 1] = g; Pixels[i + 2] = b; Pixels[i + 3] = a;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+
+    /// <summary>Call after changing pixels so the uploaded copy refreshes.</summary>
+    public void MarkChanged() => Version++;
+}
