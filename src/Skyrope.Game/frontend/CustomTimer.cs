@@ -1,0 +1,65 @@
+using Skyrope.Platform.Core;
+using Skyrope.Platform.UI;
+
+namespace Skyrope.Game.frontend;
+
+public enum TimerType
+{
+    simpleTimer = 0,
+    countDown = 10,
+}
+
+/// <summary>A minutes-and-seconds timer that counts up, or counts down and fires its finish event.</summary>
+public sealed class CustomTimer : Component
+{
+    public bool timerState;
+    public TimerType timerType = TimerType.countDown;
+    public UiText? timerText;
+    public float timeInSeconds;
+    public string minutes = "";
+    public string seconds = "";
+    public SceneEvent? onFinishTime;
+
+    public static CustomTimer? instance;
+
+    protected override void OnFirstActive()
+    {
+        onFinishTime ??= new SceneEvent();
+        instance = this;
+        if (timerType == TimerType.simpleTimer) timerState = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!timerState) return;
+        int whole = (int)timeInSeconds;
+        minutes = (whole / 60).ToString();
+        seconds = (whole % 60).ToString();
+        if (timerText != null) timerText.Text = minutes + " : " + seconds;
+        if (timerType == TimerType.simpleTimer)
+        {
+            timeInSeconds += GameTime.StepLength;
+            return;
+        }
+        timeInSeconds -= GameTime.StepLength;
+        if (timeInSeconds <= 0.9f)
+        {
+            timerState = false;
+            onFinishTime?.Invoke();
+        }
+    }
+
+    public void AssignTimeInSeconds(float seconds) => timeInSeconds = seconds;
+
+    public void ActiveTimer()
+    {
+        if (timerText != null) timerText.Object.SetActive(true);
+        timerState = true;
+    }
+
+    public void DactiveTimer()
+    {
+        timerState = false;
+        if (timerText != null) timerText.Object.SetActive(false);
+    }
+}

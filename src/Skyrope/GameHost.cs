@@ -1,0 +1,42 @@
+using Skyrope.Game.platform;
+using Skyrope.Platform.Content;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
+using Skyrope.Platform.Storage;
+
+namespace Skyrope;
+
+/// <summary>Options shared by every way of starting the game.</summary>
+public sealed class HostOptions
+{
+    public string? DataDirectory { get; set; }
+    public string? ContentDirectory { get; set; }
+    public bool Headless { get; set; }
+    public int Seed { get; set; } = 12345;
+}
+
+/// <summary>Starts a game: the saved game, the log, the engine, the content and the game's own set-up.</summary>
+public static class GameHost
+{
+    /// <summary>Messages the player should see (a damaged save moved aside, say).</summary>
+    public static List<string> Notices { get; } = new();
+
+    public static Engine Boot(HostOptions options)
+    {
+        var dataDir = DataFolder.Resolve(options.DataDirectory);
+        Log.OpenFile(Path.Combine(dataDir, "skyrope.log"));
+        var store = SettingsStore.Open(dataDir);
+        StoredSettings.Current = store;
+        if (store.Warning != null)
+        {
+            Log.Warn(store.Warning);
+            Notices.Add(store.Warning);
+        }
+        var engine = new Engine(new EngineOptions { Headless = options.Headless, Seed = options.Seed });
+        GameLayers.Define();
+        var content = options.ContentDirectory ?? ContentDirectory.Find()
+            ?? throw new ContentException("The game's content folder was not found. Run the game from its folder, or set SKYROPE_CONTENT.");
+        ContentLibrary.Mount(engine, content);
+        return engine;
+    }
+}

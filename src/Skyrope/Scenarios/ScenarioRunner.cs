@@ -1,0 +1,410 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Skyrope.Platform.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Skyrope.Scenarios;
+
+/// <summary>What a scenario run ended with.</summary>
+public sealed record ScenarioResult(bool Passed, string? Failure, int Frames, IReadOnlyList<string> Notes)
+{
+    public override string ToString() => Passed ? $"passed in {Frames} frames" : $"FAILED: {Failure}";
+}
+
+/// <summary>
+/// Plays a scenario against an engine, one frame at a time: call <see cref="Advance"/> after each frame until
+/// <see cref="Done"/>. Steps that take no time run back to back; waits span frames.
+/// </summary>
+public sealed class ScenarioRunner
+{
+    private readonly Engine _engine;
+    private readonly Scenario _scenario;
+    private int _index;
+    private int _waitFrames;
+    private double _waitUntilReal = -1;
+    private string? _waitForScene;
+    private (ScenarioStep step, double deadline)? _until;
+    private readonly List<string> _notes = new();
+
+    /// <summary>Asked to save a picture of the next drawn frame; null when there is no window.</summary>
+    public Action<string>? TakeScreenshot { get; set; }
+
+    public bool Done { get; private set; }
+    public string? Failure { get; private set; }
+    public int Frames { get; private set; }
+    public IReadOnlyList<string> Notes => _notes;
+
+    public ScenarioRunner(Engine engine, Scenario scenario)
+    {
+        _engine = engine;
+        _scenario = scenario;
+    }
+
+    /// <summary>Runs a whole scenario headless at a fixed frame time.</summary>
+    public static ScenarioResult RunHeadless(Engine engine, Scenario scenario, float frameTime = 1f / 60f, int maxFrames = 60 * 60 * 10)
+    {
+        var r = new ScenarioRunner(engine, scenario);
+        r.Advance();
+        while (!r.Done && r.Frames < maxFrames)
+        {
+            engine.Frame(frameTime);
+            r.Advance();
+        }
+        if (!r.Done) r.Fail(null, $"did not finish within {maxFrames} frames");
+        return new ScenarioResult(r.Failure == null, r.Failure, r.Frames, r._notes);
+    }
+
+    public ScenarioResult Result => new(Failure == null && Done, Failure, Frames, _notes);
+
+    /// <summary>Runs the steps that are due; call once per frame, after the frame.</summary>
+    public void Advance()
+    {
+        if (Done) return;
+        Frames++;
+        if (_waitFrames > 0 && --_waitFrames > 0) return;
+        if (_waitUntilReal >= 0)
+        {
+            if (_engine.Time.RealNow + 1e-6 < _waitUntilReal) return;
+            _waitUntilReal = -1;
+        }
+        if (_waitForScene != null)
+        {
+            if (_engine.Scenes.ActiveScene.Name != _waitForScene) return;
+            _waitForScene = null;
+        }
+        if (_until is { } u)
+        {
+            if (Check(u.step, quiet: true) == null) _until = null;
+            else if (_engine.Time.RealNow > u.deadline)
+            {
+                Fail(u.step, "condition did not hold in time: " + Check(u.step, quiet: true));
+                return;
+            }
+            else return;
+        }
+        while (_index < _scenario.Steps.Count && !Done)
+        {
+            var step = _scenario.Steps[_index++];
+            try
+            {
+                if (RunStep(step)) return; // a wait began
+            }
+            catch (ScenarioException e) { Fail(step, e.Message); return; }
+            catch (TargetInvocationException e) { Fail(step, (e.InnerException ?? e).Message); return; }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException or NullReferenceException)
+            {
+                Fail(step, e.Message);
+                return;
+            }
+        }
+        if (_index >= _scenario.Steps.Count) Done = true;
+    }
+
+    private void Fail(ScenarioStep? step, string why)
+    {
+        Failure = step == null ? why : $"{_scenario.File}:{step.Line}: {step.Kind} failed: {why}";
+        Done = true;
+    }
+
+    /// <summary>Runs one step; true when it waits for later frames.</summary>
+    private bool RunStep(ScenarioStep step)
+    {
+        switch (step.Kind)
+        {
+            case "load":
+            {
+                var name = Scalar(step.Node);
+                if (!_engine.Scenes.Exists(name)) throw new ScenarioException($"no scene named '{name}'");
+                _engine.Scenes.Load(name);
+                _waitForScene = name;
+                _waitFrames = 1;
+                return true;
+            }
+            case "frames":
+                _waitFrames = Math.Max(1, int.Parse(Scalar(step.Node), CultureInfo.InvariantCulture));
+                return true;
+            case "seconds":
+                _waitUntilReal = _engine.Time.RealNow + double.Parse(Scalar(step.Node), CultureInfo.InvariantCulture);
+                return true;
+            case "call":
+                Call(step);
+                return false;
+            case "set":
+                Set(step);
+                return false;
+            case "press":
+                Press(step);
+                return false;
+            case "expect":
+            {
+                var problem = Check(step, quiet: false);
+                if (problem != null) throw new ScenarioException(problem);
+                return false;
+            }
+            case "until":
+            {
+                var m = (YamlMappingNode)step.Node;
+                double timeout = m.Children.TryGetValue(new YamlScalarNode("timeout"), out var t) ? double.Parse(Scalar(t), CultureInfo.InvariantCulture) : 10;
+                if (Check(step, quiet: true) == null) return false;
+                _until = (step, _engine.Time.RealNow + timeout);
+                return true;
+            }
+            case "screenshot":
+            {
+                var file = Scalar(step.Node);
+                if (TakeScreenshot == null) { _notes.Add($"screenshot {file} skipped: no window"); return false; }
+                TakeScreenshot(file);
+                _waitFrames = 2;
+                return true;
+            }
+            case "log":
+                _notes.Add(Scalar(step.Node));
+                Platform.Diagnostics.Log.Info("scenario: " + Scalar(step.Node));
+                return false;
+            default:
+                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, set, press, expect, until, screenshot, log)");
+        }
+    }
+
+    // ---- steps ---------------------------------------------------------------------------------
+
+    private static string Scalar(YamlNode n) => n is YamlScalarNode s ? s.Value ?? "" : throw new ScenarioException("expected a single value");
+
+    private static string? Get(YamlMappingNode m, string key) =>
+        m.Children.TryGetValue(new YamlScalarNode(key), out var v) && v is YamlScalarNode s ? s.Value : null;
+
+    private static YamlNode? GetNode(YamlMappingNode m, string key) =>
+        m.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+
+    private object Target(YamlMappingNode m)
+    {
+        var path = Get(m, "path") ?? throw new ScenarioException("needs 'path' (an object path)");
+        var obj = FindObject(path) ?? throw new ScenarioException($"no object at '{path}'");
+        var comp = Get(m, "component");
+        if (comp == null) return obj;
+        foreach (var c in obj.Components)
+            if (c.GetType().Name == comp || c.GetType().FullName == comp) return c;
+        throw new ScenarioException($"'{path}' has no component {comp}");
+    }
+
+    private SceneObject? FindObject(string path)
+    {
+        var found = _engine.Find(path);
+        if (found != null) return found;
+        // inactive objects too: walk the roots of the loaded scenes
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var scene in new[] { _engine.Scenes.ActiveScene, _engine.Scenes.Survivors })
+            foreach (var root in scene.Roots)
+            {
+                if (root.Name != parts[0]) continue;
+                var t = parts.Length == 1 ? root.Transform : root.Transform.Find(string.Join('/', parts.Skip(1)));
+                if (t != null) return t.Object;
+            }
+        return null;
+    }
+
+    private void Call(ScenarioStep step)
+    {
+        var m = (YamlMappingNode)step.Node;
+        var target = Target(m);
+        var op = Get(m, "operation") ?? throw new ScenarioException("needs 'operation'");
+        var args = GetNode(m, "args") is YamlSequenceNode seq ? seq.Children.ToList() : new List<YamlNode>();
+        var method = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .FirstOrDefault(x => x.Name == op && x.GetParameters().Length == args.Count)
+            ?? throw new ScenarioException($"{target} has no operation {op} taking {args.Count} argument(s)");
+        var ps = method.GetParameters();
+        var values = new object?[args.Count];
+        for (int i = 0; i < args.Count; i++) values[i] = Convert(args[i], ps[i].ParameterType);
+        var result = method.Invoke(target, values);
+        if (result is IEnumerator routine && target is Component c) c.StartRoutine(routine, op);
+    }
+
+    private void Set(ScenarioStep step)
+    {
+        var m = (YamlMappingNode)step.Node;
+        var target = Target(m);
+        var member = Get(m, "member") ?? throw new ScenarioException("needs 'member'");
+        var valueNode = GetNode(m, "value") ?? throw new ScenarioException("needs 'value'");
+        var (owner, info) = ResolveOwner(target, member);
+        var type = info is FieldInfo f ? f.FieldType : ((PropertyInfo)info).PropertyType;
+        var value = Convert(valueNode, type);
+        if (info is FieldInfo fi) fi.SetValue(owner, value);
+        else ((PropertyInfo)info).SetValue(owner, value);
+    }
+
+    private void Press(ScenarioStep step)
+    {
+        string path = step.Node is YamlScalarNode s ? s.Value ?? "" : Get((YamlMappingNode)step.Node, "path") ?? "";
+        var obj = FindObject(path) ?? throw new ScenarioException($"no object at '{path}'");
+        if (!obj.ActiveInHierarchy) throw new ScenarioException($"'{path}' is not shown");
+        foreach (var c in obj.Components)
+        {
+            var click = c.GetType().GetMethod("Click", BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+            if (click == null) continue;
+            var interactable = c.GetType().GetProperty("Interactable")?.GetValue(c) as bool?;
+            if (interactable == false) throw new ScenarioException($"'{path}' is not interactable");
+            click.Invoke(c, null);
+            return;
+        }
+        throw new ScenarioException($"'{path}' has no button");
+    }
+
+    /// <summary>Null when the expectation holds, else why not.</summary>
+    private string? Check(ScenarioStep step, bool quiet)
+    {
+        var m = (YamlMappingNode)step.Node;
+        var path = Get(m, "path") ?? throw new ScenarioException("needs 'path'");
+        var obj = FindObject(path);
+        if (GetNode(m, "exists") is { } ex)
+        {
+            bool want = bool.Parse(Scalar(ex));
+            return (obj != null) == want ? null : $"'{path}' {(want ? "does not exist" : "still exists")}";
+        }
+        if (obj == null) return $"no object at '{path}'";
+        if (GetNode(m, "active") is { } act)
+        {
+            bool want = bool.Parse(Scalar(act));
+            return obj.ActiveInHierarchy == want ? null : $"'{path}' is {(obj.ActiveInHierarchy ? "shown" : "hidden")}";
+        }
+        var member = Get(m, "member") ?? throw new ScenarioException("needs 'member', 'active' or 'exists'");
+        object? value;
+        try { value = Read(Target(m), member); }
+        catch (ScenarioException e) { return e.Message; }
+        string shown = Describe(value);
+        if (GetNode(m, "equals") is { } eq)
+        {
+            var want = value == null ? Scalar(eq) : Convert(eq, value.GetType());
+            return Same(value, want) ? null : $"{path}.{member} is {shown}, expected {Describe(want)}";
+        }
+        double num = value is IConvertible cv && value is not string && value is not bool ? cv.ToDouble(CultureInfo.InvariantCulture) : double.NaN;
+        if (GetNode(m, "atLeast") is { } al)
+            return num >= Num(al) - 1e-6 ? null : $"{path}.{member} is {shown}, expected at least {Scalar(al)}";
+        if (GetNode(m, "atMost") is { } am)
+            return num <= Num(am) + 1e-6 ? null : $"{path}.{member} is {shown}, expected at most {Scalar(am)}";
+        if (GetNode(m, "between") is YamlSequenceNode bt && bt.Children.Count == 2)
+            return num >= Num(bt[0]) - 1e-6 && num <= Num(bt[1]) + 1e-6 ? null : $"{path}.{member} is {shown}, expected between {Scalar(bt[0])} and {Scalar(bt[1])}";
+        if (GetNode(m, "contains") is { } ct)
+            return shown.Contains(Scalar(ct), StringComparison.Ordinal) ? null : $"{path}.{member} is {shown}, expected to contain '{Scalar(ct)}'";
+        throw new ScenarioException("needs one of equals, atLeast, atMost, between, contains");
+    }
+
+    private static double Num(YamlNode n) => double.Parse(Scalar(n), CultureInfo.InvariantCulture);
+
+    private static bool Same(object? a, object? b)
+    {
+        if (a is float or double && b is float or double)
+            return Math.Abs(System.Convert.ToDouble(a) - System.Convert.ToDouble(b)) < 1e-4;
+        if (a is Vector3 va && b is Vector3 vb) return Vector3.Distance(va, vb) < 1e-3f;
+        return Equals(a, b);
+    }
+
+    private static string Describe(object? v) => v switch
+    {
+        null => "nothing",
+        string s => $"\"{s}\"",
+        float f => f.ToString("0.####", CultureInfo.InvariantCulture),
+        double d => d.ToString("0.####", CultureInfo.InvariantCulture),
+        _ => v.ToString() ?? "",
+    };
+
+    // ---- members -----------------------------------------------------------------------------
+
+    /// <summary>Reads a member chain like "missions[1].useBoundedArea" or "Transform.Position.X".</summary>
+    private static object? Read(object target, string chain)
+    {
+        object? cur = target;
+        foreach (var part in SplitChain(chain))
+        {
+            if (cur == null) throw new ScenarioException($"'{chain}' passes through nothing");
+            cur = part.index is int i ? Index(Member(cur, part.name), i) : Member(cur, part.name);
+        }
+        return cur;
+    }
+
+    private static (object owner, MemberInfo info) ResolveOwner(object target, string chain)
+    {
+        var parts = SplitChain(chain).ToList();
+        object? cur = target;
+        for (int k = 0; k < parts.Count - 1; k++)
+        {
+            var p = parts[k];
+            cur = p.index is int i ? Index(Member(cur!, p.name), i) : Member(cur!, p.name);
+            if (cur == null) throw new ScenarioException($"'{chain}' passes through nothing");
+        }
+        var last = parts[^1];
+        if (last.index != null) throw new ScenarioException("cannot set an element directly; set a member of it");
+        return (cur!, FindMember(cur!.GetType(), last.name) ?? throw new ScenarioException($"{cur.GetType().Name} has no member '{last.name}'"));
+    }
+
+    private static IEnumerable<(string name, int? index)> SplitChain(string chain)
+    {
+        foreach (var raw in chain.Split('.'))
+        {
+            int b = raw.IndexOf('[');
+            if (b < 0) { yield return (raw, null); continue; }
+            yield return (raw[..b], int.Parse(raw[(b + 1)..raw.IndexOf(']')], CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static MemberInfo? FindMember(Type t, string name)
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        for (var ty = t; ty != null; ty = ty.BaseType)
+        {
+            var f = ty.GetField(name, all | BindingFlags.DeclaredOnly);
+            if (f != null) return f;
+            var p = ty.GetProperty(name, all | BindingFlags.DeclaredOnly);
+            if (p != null) return p;
+        }
+        return null;
+    }
+
+    private static object? Member(object owner, string name)
+    {
+        var mi = FindMember(owner.GetType(), name) ?? throw new ScenarioException($"{owner.GetType().Name} has no member '{name}'");
+        return mi is FieldInfo f ? f.GetValue(owner) : ((PropertyInfo)mi).GetValue(owner);
+    }
+
+    private static object? Index(object? list, int i) => list switch
+    {
+        IList l when i >= 0 && i < l.Count => l[i],
+        IList l => throw new ScenarioException($"index {i} is outside 0..{l.Count - 1}"),
+        _ => throw new ScenarioException("not a list"),
+    };
+
+    private object? Convert(YamlNode node, Type type)
+    {
+        if (node is YamlSequenceNode seq)
+        {
+            float F(int i) => float.Parse(Scalar(seq[i]), CultureInfo.InvariantCulture);
+            if (type == typeof(Vector3)) return new Vector3(F(0), F(1), F(2));
+            if (type == typeof(Vector2)) return new Vector2(F(0), F(1));
+            throw new ScenarioException($"a list cannot become a {type.Name}");
+        }
+        if (node is YamlMappingNode map && Get(map, "path") != null)
+        {
+            var t = Target(map);
+            if (type.IsInstanceOfType(t)) return t;
+            if (t is SceneObject so && typeof(Component).IsAssignableFrom(type)) return so.GetComponent(type);
+            if (t is Component c && type == typeof(SceneObject)) return c.Object;
+            throw new ScenarioException($"'{Get(map, "path")}' is not a {type.Name}");
+        }
+        var s = Scalar(node);
+        var nt = Nullable.GetUnderlyingType(type) ?? type;
+        if (nt == typeof(string) || nt == typeof(object)) return s;
+        if (nt == typeof(int)) return int.Parse(s, CultureInfo.InvariantCulture);
+        if (nt == typeof(float)) return float.Parse(s, CultureInfo.InvariantCulture);
+        if (nt == typeof(double)) return double.Parse(s, CultureInfo.InvariantCulture);
+        if (nt == typeof(bool)) return bool.Parse(s);
+        if (nt == typeof(long)) return long.Parse(s, CultureInfo.InvariantCulture);
+        if (nt.IsEnum) return Enum.Parse(nt, s);
+        if (nt == typeof(SceneObject) || typeof(Component).IsAssignableFrom(nt))
+        {
+            var obj = FindObject(s) ?? throw new ScenarioException($"no object at '{s}'");
+            return nt == typeof(SceneObject) ? obj : obj.GetComponent(nt);
+        }
+        throw new ScenarioException($"cannot turn '{s}' into a {type.Name}");
+    }
+}
