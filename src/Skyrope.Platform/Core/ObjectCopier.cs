@@ -66,7 +66,7 @@ internal static class ObjectCopier
             {
                 foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsNotSerialized || f.IsInitOnly && f.FieldType.IsValueType && false) continue;
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || f.IsInitOnly && f.FieldType.IsValueType && false) continue;
                     if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                     list.Add(f);
                 }
@@ -114,7 +114,7 @@ internal static class ObjectCopier
             for (var ty = t; ty != null && ty != typeof(object); ty = ty.BaseType)
                 foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (f.IsNotSerialized || typeof(Delegate).IsAssignableFrom(f.FieldType))
+                    if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType))
                     {
                         continue;
                     }
