@@ -83,8 +83,11 @@ public sealed class SceneLoader
     public Scene LoadNow(string name)
     {
         if (!_sources.TryGetValue(name, out var src)) throw new ArgumentException($"No scene named '{name}' is registered.");
-        return Switch(name, src);
+        return Switch(name, src, rethrow: true);
     }
+
+    /// <summary>Why the last scene build failed, or null.</summary>
+    public string? LastFailure { get; private set; }
 
     internal void EndOfFrame()
     {
@@ -115,7 +118,7 @@ public sealed class SceneLoader
         }
     }
 
-    private Scene Switch(string name, ISceneSource source)
+    private Scene Switch(string name, ISceneSource source, bool rethrow = false)
     {
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) _engine.DestroyNow(root);
@@ -127,8 +130,18 @@ public sealed class SceneLoader
         {
             using (_engine.SuspendSteps())
             {
-                try { source.Build(scene); }
-                catch (Exception e) { Log.Error($"Scene '{name}' could not be built: {e.Message}"); Log.Debug(e.ToString()); }
+                try
+                {
+                    source.Build(scene);
+                    LastFailure = null;
+                }
+                catch (Exception e)
+                {
+                    LastFailure = $"Scene '{name}' could not be built: {e.Message}";
+                    Log.Error(LastFailure);
+                    Log.Debug(e.ToString());
+                    if (rethrow) throw;
+                }
                 _engine.buildingScene = null;
             }
         }
