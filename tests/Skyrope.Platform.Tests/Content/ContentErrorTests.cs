@@ -81,9 +81,12 @@ public sealed class ContentErrorTests : ContentFolder
         ContentException? reported = null;
         library.SceneFailed += (_, e) => reported = e;
 
-        var scene = Engine.Scenes.LoadNow("Broken");
+        // loading at start-up stops with the reason; the half-built scene is left empty
+        var thrown = Assert.Throws<ContentException>(() => Engine.Scenes.LoadNow("Broken"));
+        var scene = Engine.Scenes.ActiveScene;
 
         Assert.NotNull(reported);
+        Assert.Same(reported, thrown);
         Assert.Same(reported, library.LastFailure);
         var lines = reported!.Message.Split(Environment.NewLine);
         Assert.Equal(4, lines.Length);
