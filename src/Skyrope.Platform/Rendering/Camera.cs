@@ -7,7 +7,7 @@ namespace Skyrope.Platform.Rendering;
 /// A view into the world. The main camera is the enabled camera tagged "MainCamera" in the running scenes
 /// (or, failing that, the enabled camera with the lowest depth). Headless, cameras exist but draw nothing.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     private static readonly List<Camera> Live = new();
 
@@ -22,8 +22,11 @@ public sealed class Camera : Component
     public Vector4 ClearColor = new(0.55f, 0.7f, 0.9f, 1f);
     /// <summary>Whether this camera clears to the sky first (false for overlay viewports that keep what is below).</summary>
     public bool ClearsScreen = true;
+    /// <summary>Clear to the sky gradient (true) or to <see cref="ClearColor"/> (false).</summary>
+    public bool ShowSky = true;
 
     public static IReadOnlyList<Camera> All => Live;
+    internal static List<Camera> AllList => Live;
 
     protected internal override void OnEnabled()
     {
@@ -54,9 +57,22 @@ public sealed class Camera : Component
     {
         get
         {
+            // world space is left-handed (+Z forward, +X right); the view space of the projection is right-handed
+            // (looking down -Z), so the forward axis flips on the way
             var p = Transform.Position;
-            return Matrix4x4.CreateLookAt(p, p + Transform.Forward, Transform.Up);
+            return Matrix4x4.CreateTranslation(-p) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation))
+                * Matrix4x4.CreateScale(1f, 1f, -1f);
         }
+    }
+
+    /// <summary>The viewport in pixels of a target of the given size: x, y from the bottom-left corner, width, height.</summary>
+    public (int x, int y, int width, int height) PixelRect(int targetWidth, int targetHeight)
+    {
+        float x0 = Math.Clamp(Viewport.X, 0f, 1f), y0 = Math.Clamp(Viewport.Y, 0f, 1f);
+        float x1 = Math.Clamp(Viewport.X + Viewport.Z, 0f, 1f), y1 = Math.Clamp(Viewport.Y + Viewport.W, 0f, 1f);
+        int px = (int)MathF.Round(x0 * targetWidth), py = (int)MathF.Round(y0 * targetHeight);
+        int pw = (int)MathF.Round(x1 * targetWidth) - px, ph = (int)MathF.Round(y1 * targetHeight) - py;
+        return (px, py, Math.Max(0, pw), Math.Max(0, ph));
     }
 
     public Matrix4x4 ProjectionMatrix(float aspect) =>

@@ -1,0 +1,208 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyrope.Platform.Core;
+using RlColor = Raylib_cs.Color;
+
+namespace Skyrope.Platform.Rendering;
+
+public sealed unsafe partial class Renderer
+{
+    private struct Item
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public Bounds Bounds;
+        public int MaterialId;
+        public int MeshId;
+        public float Distance;
+    }
+
+    // sorting goes through cached delegates: sorting with a comparer object would wrap it anew on every call
+    private static readonly Comparison<Item> ByMaterialThenMesh =
+        (a, b) => a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId) : a.MeshId.CompareTo(b.MeshId);
+    private static readonly Comparison<Item> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(StaticBatch batch, float dist)> NearestBatchFirst = (a, b) => a.dist.CompareTo(b.dist);
+    private static readonly Comparison<(int start, int end, float near)> NearestRunFirst = (a, b) => a.near.CompareTo(b.near);
+
+    private (StaticBatch batch, float dist)[] _batchOrder = new (StaticBatch, float)[64];
+    private (int start, int end, float near)[] _runs = new (int, int, float)[64];
+
+    private static readonly Material DefaultMaterial = new("default", new Color(0.8f, 0.8f, 0.8f));
+
+    private Item[] _dynamic = new Item[256];
+    private int _dynamicCount;
+    private Item[] _visible = new Item[256];
+    private int _visibleCount;
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private int _currentMaterialId = -1;
+    private bool _currentInstanced;
+
+    /// <summary>Once per frame: every renderer drawn on its own, with its world matrix and bounds.</summary>
+    private void PrepareDynamic()
+    {
+        _dynamicCount = 0;
+        var active = MeshRenderer.Active;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (r.IsDestroyed || !ReferenceEquals(r.Engine, _engine) || r.Mesh == null || r.Mesh.VertexCount == 0) continue;
+            if (StaticBatching && r.batch != null && ReferenceEquals(r.batch.Owner, Batcher)) continue;
+            if (_dynamicCount == _dynamic.Length) Array.Resize(ref _dynamic, _dynamic.Length * 2);
+            var world = r.Transform.LocalToWorld;
+            var mat = r.Material ?? DefaultMaterial;
+            _dynamic[_dynamicCount++] = new Item
+            {
+                Renderer = r,
+                World = world,
+                Bounds = Bounds.Of(r.Mesh).Transformed(world),
+                MaterialId = mat.RenderId,
+                MeshId = r.Mesh.RenderId,
+            };
+        }
+    }
+
+    private void DrawOpaque(LayerMask mask)
+    {
+        // merged static geometry, nearest first so hidden surfaces fail the depth test before they are shaded
+        var batches = Batcher.Batches;
+        if (StaticBatching)
+        {
+            int nb = 0;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Mesh == null || !mask.Contains(b.Layer)) continue;
+                if (!_frustum.Intersects(b.Bounds)) { Stats.CulledRenderers += b.MemberCount; continue; }
+                if (nb == _batchOrder.Length) Array.Resize(ref _batchOrder, nb * 2);
+                _batchOrder[nb++] = (b, Vector3.DistanceSquared(b.Bounds.Center, _viewPos));
+            }
+            _batchOrder.AsSpan(0, nb).Sort(NearestBatchFirst);
+            for (int i = 0; i < nb; i++)
+            {
+                var b = _batchOrder[i].batch;
+                var g = _gpu.Get(b.Mesh!);
+                if (g == null) continue;
+                UseMaterial(b.Material, instanced: false);
+                foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, Matrix4x4.Identity); Stats.DrawCalls++; }
+                Stats.Triangles += g.TriangleCount;
+                Stats.DrawnRenderers += b.MemberCount;
+            }
+            Array.Clear(_batchOrder, 0, nb);
+        }
+
+        // everything else, grouped by material and mesh so repeats can go instanced
+        _visibleCount = 0;
+        for (int i = 0; i < _dynamicCount; i++)
+        {
+            ref var it = ref _dynamic[i];
+            var r = it.Renderer;
+            if ((r.Material ?? DefaultMaterial).Transparent || !mask.Contains(r.Object.Layer)) continue;
+            if (!_frustum.Intersects(it.Bounds)) { Stats.CulledRenderers++; continue; }
+            if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visible.Length * 2);
+            it.Distance = Vector3.DistanceSquared(it.Bounds.Center, _viewPos);
+            _visible[_visibleCount++] = it;
+        }
+        _visible.AsSpan(0, _visibleCount).Sort(ByMaterialThenMesh);
+        // runs of one mesh and material, nearest run first
+        int nr = 0, s = 0;
+        while (s < _visibleCount)
+        {
+            int e = s + 1;
+            float near = _visible[s].Distance;
+            while (e < _visibleCount && _visible[e].MaterialId == _visible[s].MaterialId && _visible[e].MeshId == _visible[s].MeshId)
+            {
+                near = MathF.Min(near, _visible[e].Distance);
+                e++;
+            }
+            if (nr == _runs.Length) Array.Resize(ref _runs, nr * 2);
+            _runs[nr++] = (s, e, near);
+            s = e;
+        }
+        _runs.AsSpan(0, nr).Sort(NearestRunFirst);
+        for (int i = 0; i < nr; i++) DrawRun(_runs[i].start, _runs[i].end);
+        Array.Clear(_visible, 0, _visibleCount);
+    }
+
+    private void DrawRun(int start, int end)
+    {
+        var first = _visible[start].Renderer;
+        var mesh = first.Mesh!;
+        var mat = first.Material ?? DefaultMaterial;
+        var g = _gpu.Get(mesh);
+        if (g == null) return;
+        int n = end - start;
+        Stats.DrawnRenderers += n;
+        Stats.Triangles += g.TriangleCount * n;
+        if (Instancing && _instancingWorks && n >= InstancingThreshold && g.Parts.Length == 1)
+        {
+            if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
+            for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(_visible[start + i].World);
+            UseMaterial(mat, instanced: true);
+            Raylib.DrawMeshInstanced(g.Parts[0], _instancedMaterial, _instances, n);
+            Stats.DrawCalls++;
+            Stats.InstancedDraws++;
+            return;
+        }
+        UseMaterial(mat, instanced: false);
+        for (int i = start; i < end; i++)
+        {
+            var t = Matrix4x4.Transpose(_visible[i].World);
+            foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, t); Stats.DrawCalls++; }
+        }
+    }
+
+    private void DrawTransparent(LayerMask mask)
+    {
+        _visibleCount = 0;
+        for (int i = 0; i < _dynamicCount; i++)
+        {
+            ref var it = ref _dynamic[i];
+            var r = it.Renderer;
+            if (!(r.Material ?? DefaultMaterial).Transparent || !mask.Contains(r.Object.Layer)) continue;
+            if (!_frustum.Intersects(it.Bounds)) { Stats.CulledRenderers++; continue; }
+            if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visible.Length * 2);
+            it.Distance = Vector3.DistanceSquared(it.Bounds.Center, _viewPos);
+            _visible[_visibleCount++] = it;
+        }
+        if (_visibleCount == 0) return;
+        _visible.AsSpan(0, _visibleCount).Sort(FarthestFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _visibleCount; i++)
+        {
+            ref var it = ref _visible[i];
+            var g = _gpu.Get(it.Renderer.Mesh!);
+            if (g == null) continue;
+            UseMaterial(it.Renderer.Material!, instanced: false);
+            var t = Matrix4x4.Transpose(it.World);
+            foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, t); Stats.DrawCalls++; }
+            Stats.DrawnRenderers++;
+            Stats.Triangles += g.TriangleCount;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Array.Clear(_visible, 0, _visibleCount);
+    }
+
+    /// <summary>Points the lit material at a surface's textures and colours (skipped when it is already current).</summary>
+    private void UseMaterial(Material m, bool instanced)
+    {
+        if (m.RenderId == _currentMaterialId && instanced == _currentInstanced) return;
+        _currentMaterialId = m.RenderId;
+        _currentInstanced = instanced;
+        var main = m.MainTexture;
+        var noise = m.GetTexture("_Noise");
+        var mainTex = main != null ? _gpu.Get(main) : _white;
+        var noiseTex = noise != null ? _gpu.Get(noise) : _white;
+        var color = ToRl(m.Color);
+        _litMaterial.Maps[0].Texture = mainTex;
+        _litMaterial.Maps[0].Color = color;
+        _litMaterial.Maps[1].Texture = noiseTex;
+        _litMaterial.Maps[1].Color = new RlColor(255, 255, 255, 255);
+        var p = instanced ? _litInstanced : _lit;
+        p.Set(p["emission"], m.Emission);
+        p.Set(p["surfaceFlags"], new Vector2(m.Unlit ? 1f : 0f, noise != null ? 1f : 0f));
+        p.Set(p["uvMain"], new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y));
+        p.Set(p["uvNoise"], new Vector4(m.GetTextureScale("_Noise"), m.GetTextureOffset("_Noise").X, m.GetTextureOffset("_Noise").Y));
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Raylib_cs;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Skyrope.Platform.Rendering;
+
+/// <summary>
+/// Draws the world through every enabled camera, in depth order, into its viewport: the sky, the mesh renderers
+/// (static ones merged, repeated ones instanced, all frustum-culled), lines, particles, debug lines, and the
+/// camera's screen filters. Plugged into the render moment of the frame at order 0, before the UI.
+/// Without a window (or on a headless engine) it does nothing.
+/// </summary>
+public sealed unsafe partial class Renderer : IDisposable
+{
+    /// <summary>Hook order in the render moment; the UI draws later.</summary>
+    public const int HookOrder = 0;
+
+    private readonly Engine _engine;
+    private readonly Action _hook;
+    private readonly GpuCache _gpu = new();
+    private bool _disposed;
+    private bool _gpuReady;
+    private bool _gpuFailed;
+
+    public RenderStats Stats { get; } = new();
+    public SceneLighting Lighting { get; } = new();
+    public StaticBatcher Batcher { get; } = new();
+    public bool StaticBatching { get; set; } = true;
+    public bool Instancing { get; set; } = true;
+    /// <summary>Repeated mesh-and-material pairs of at least this many visible renderers are drawn instanced.</summary>
+    public int InstancingThreshold { get; set; } = 4;
+    public DebugLines DebugLines { get; }
+
+    private RenderQuality _quality = RenderQuality.Medium;
+    public RenderQuality Quality
+    {
+        get => _quality;
+        set => _quality = value;
+    }
+
+    /// <summary>Nothing beyond this distance is drawn (the fog closes in before it).</summary>
+    public float DrawDistance => _quality switch { RenderQuality.Low => 260f, RenderQuality.High => 800f, _ => 480f };
+    public int MaxBlobShadows => _quality switch { RenderQuality.Low => 4, RenderQuality.High => 16, _ => 10 };
+
+    private Renderer(Engine engine)
+    {
+        _engine = engine;
+        DebugLines = DebugLines.For(engine);
+        _hook = Render;
+        engine.AddHook(FrameStage.Render, _hook, HookOrder);
+        Batcher.Retired = m => _gpu.Release(m);
+    }
+
+    /// <summary>The renderer of <paramref name="engine"/>, plugged in on first call.</summary>
+    public static Renderer Install(Engine engine) => engine.GetOrCreateService(e => new Renderer(e));
+
+    /// <summary>Whether frames are drawn: a window is open and the engine is not headless.</summary>
+    public bool CanDraw => !_engine.Headless && !_disposed && !_gpuFailed && WindowOpen();
+
+    private static bool WindowOpen()
+    {
+        try { return Raylib.IsWindowReady(); }
+        catch (DllNotFoundException) { return false; }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _engine.RemoveHook(FrameStage.Render, _hook);
+        Batcher.Clear();
+        if (_gpuReady && WindowOpen()) ReleaseGpu();
+        _gpu.Dispose();
+    }
+
+    // ---- the frame ---------------------------------------------------------------------------------------
+
+    private readonly List<Camera> _cameras = new();
+
+    private void Render()
+    {
+        Stats.Reset();
+        if (!CanDraw) return;
+        if (!_gpuReady && !InitGpu()) return;
+        _gpu.BeginFrame(_engine.Time.FrameCount);
+        PruneLists();
+        if (StaticBatching) Batcher.Refresh(_engine);
+        else if (Batcher.Batches.Count > 0) Batcher.Clear();
+        Stats.StaticBatches = Batcher.Batches.Count;
+        PrepareDynamic();
+
+        _cameras.Clear();
+        var all = Camera.AllList;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is var c && !c.IsDestroyed && ReferenceEquals(c.Engine, _engine) && c.IsActiveAndEnabled) _cameras.Add(c);
+        // stable insertion sort by depth (few cameras)
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        foreach (var cam in _cameras)
+        {
+            try { DrawCamera(cam, sw, sh, savedProjection, savedModelView); }
+            catch (Exception e)
+            {
+                Log.Error($"drawing camera {cam.Object.Path} failed: {e}");
+                RestoreScreenState(sw, sh, savedProjection, savedModelView);
+            }
+        }
+        RestoreScreenState(sw, sh, savedProjection, savedModelView);
+    }
+
+    private static void RestoreScreenState(int sw, int sh, Matrix4x4 projection, Matrix4x4 modelView)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, sw, sh);
+        Rlgl.SetMatrixProjection(projection);
+        Rlgl.SetMatrixModelView(modelView);
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Raylib.EndBlendMode();
+    }
+
+    private static void PruneLists()
+    {
+        Prune(MeshRenderer.Active);
+        Prune(LineRenderer.Active);
+        Prune(ParticleEffect.Active);
+        Prune(BlobShadow.Active);
+        Prune(Camera.AllList);
+    }
+
+    private static void Prune<T>(List<T> list) where T : Component
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+            if (list[i].IsDestroyed) list.RemoveAt(i);
+    }
+
+    private void DrawCamera(Camera cam, int sw, int sh, Matrix4x4 screenProjection, Matrix4x4 screenModelView)
+    {
+        var (px, py, pw, ph) = cam.PixelRect(sw, sh);
+        if (pw <= 0 || ph <= 0) return;
+        Stats.CamerasDrawn++;
+
+        bool filtered = CollectFilters(cam);
+        RenderTexture2D target = default;
+        if (filtered)
+        {
+            target = TargetFor(cam, pw, ph);
+            Raylib.BeginTextureMode(target);
+            try { DrawView(cam, 0, 0, pw, ph, clear: true); }
+            finally { Raylib.EndTextureMode(); }
+            // EndTextureMode set the full-screen viewport and projection back
+            DrawFiltered(target, px, sh - py - ph, pw, ph);
+        }
+        else
+        {
+            DrawView(cam, px, py, pw, ph, cam.ClearsScreen);
+            RestoreScreenState(sw, sh, screenProjection, screenModelView);
+        }
+    }
+
+    // ---- one camera's view -------------------------------------------------------------------------------
+
+    private Vector3 _viewPos;
+    private ViewFrustum _frustum;
+    private float _farClip;
+
+    /// <summary>Draws the camera's picture into the bound target at the given pixel rectangle (origin bottom-left).</summary>
+    private void DrawView(Camera cam, int x, int y, int w, int h, bool clear)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        float aspect = w / (float)h;
+        float near = MathF.Max(0.01f, cam.NearClip);
+        float far = MathF.Max(near + 0.01f, MathF.Min(cam.FarClip, DrawDistance));
+        float fov = Math.Clamp(cam.FieldOfView, 1f, 179f);
+        _farClip = far;
+
+        // (a filtered camera always starts from a clean picture: it has nothing below it to keep)
+        if (clear)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+            var cc = cam.ShowSky ? Lighting.SkyHorizon : new Color(cam.ClearColor.X, cam.ClearColor.Y, cam.ClearColor.Z, 1f);
+            Raylib.ClearBackground(ToRl(cc));
+            Rlgl.DisableScissorTest();
+            if (cam.ShowSky) DrawSky(cam, aspect, fov);
+        }
+
+        var view = cam.ViewMatrix;
+        var cullProjection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, aspect, near, far);
+        _frustum = ViewFrustum.FromMatrix(view * cullProjection);
+        _viewPos = cam.Transform.Position;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, far));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        // the view flips handedness, so outward faces wind the other way on screen
+        Rlgl.SetCullFace(0);
+        Rlgl.EnableBackfaceCulling();
+
+        SetFrameUniforms(cam);
+        DrawOpaque(cam.CullingMask);
+        DrawDebugLines();
+        DrawLines(cam.CullingMask, transparentPass: false);
+        DrawTransparent(cam.CullingMask);
+        DrawLines(cam.CullingMask, transparentPass: true);
+        DrawParticles(cam, cam.CullingMask);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(1);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    internal static RlColor ToRl(Color c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RlColor(r, g, b, a);
+    }
+}
