@@ -4,7 +4,9 @@ using Skyrope.Bench;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
+using Skyrope.Platform.Rendering;
 using Skyrope.Scenarios;
+using Skyrope.Window;
 
 namespace Skyrope;
 
@@ -116,8 +118,32 @@ public static class CommandLine
 
     private static int WindowPlay(Engine engine, string[] args, Scenario? scenario)
     {
-        Console.Error.WriteLine("The window host is not available in this build.");
-        return 4;
+        if (!WindowOptions.TryParse(args, out var options, out _, out var error))
+        {
+            Console.Error.WriteLine(error);
+            engine.Dispose();
+            return 2;
+        }
+        if (scenario == null) return WindowHost.Run(engine, options);
+        var runner = new ScenarioRunner(engine, scenario)
+        {
+            TakeScreenshot = file =>
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(file));
+                if (dir != null) Directory.CreateDirectory(dir);
+                if (!ScreenCapture.SavePng(file)) Console.Error.WriteLine($"could not save {file}");
+            },
+        };
+        runner.Advance();
+        options.AfterFrame = () =>
+        {
+            runner.Advance();
+            return runner.Done;
+        };
+        int code = WindowHost.Run(engine, options);
+        foreach (var note in runner.Notes) Console.WriteLine(note);
+        Console.WriteLine($"{scenario.Name}: {runner.Result}");
+        return code != 0 ? code : runner.Result.Passed ? 0 : 1;
     }
 
     private static int RunBench(string[] args)

@@ -1,5 +1,8 @@
 using Skyrope.Game.platform;
+using Skyrope.Platform.Audio;
 using Skyrope.Platform.Content;
+using Skyrope.Platform.Input;
+using Skyrope.Platform.UI;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Storage;
@@ -37,6 +40,10 @@ public static class GameHost
         var content = options.ContentDirectory ?? ContentDirectory.Find()
             ?? throw new ContentException("The game's content folder was not found. Run the game from its folder, or set SKYROPE_CONTENT.");
         ContentLibrary.Mount(engine, content);
+        // the devices exist from the first frame, so input is read and sound can start at once
+        InputSystem.For(engine);
+        UiSystem.For(engine);
+        AudioSystem.For(engine);
         return engine;
     }
 }

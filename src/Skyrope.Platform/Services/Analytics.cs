@@ -37,7 +37,7 @@ public sealed class Analytics
 
     public void Record(string name)
     {
-        Log.Info("analytics: " + name);
+        Log.Debug("analytics: " + name);
         try
         {
             lock (_store)

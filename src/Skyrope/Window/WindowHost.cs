@@ -53,6 +53,7 @@ public static class WindowHost
                 engine.Frame(dt);
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
+                if (options.AfterFrame != null && options.AfterFrame()) last = true;
                 if (last && options.ScreenshotPath != null && !ScreenCapture.SavePng(options.ScreenshotPath))
                 {
                     Console.Error.WriteLine($"error: could not write the screenshot to {options.ScreenshotPath}");

@@ -19,6 +19,9 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Close after this many frames (0: run until the window is closed).</summary>
     public int Frames { get; set; }
+
+    /// <summary>Called after each frame is drawn (before it is shown); returning true closes the window.</summary>
+    public Func<bool>? AfterFrame { get; set; }
     /// <summary>Step every frame by this many seconds instead of the measured frame time (screenshots use 1/60).</summary>
     public float? FixedFrameTime { get; set; }
 

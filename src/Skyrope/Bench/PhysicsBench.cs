@@ -1,0 +1,284 @@
+using System.Diagnostics;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Physics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using RigidBody = Skyrope.Platform.Physics.RigidBody;
+
+namespace Skyrope.Bench;
+
+/// <summary>
+/// The physics layer against the physics library alone on the same city: static building boxes, moving bodies
+/// steered every step like walking characters, and a load of ray casts and sphere overlaps per step.
+/// </summary>
+public sealed class PhysicsBench : IBench
+{
+    private const int Buildings = 2000, Movers = 200, Rays = 1000, Overlaps = 200;
+    private const float Step = 0.02f, RayLength = 50f, OverlapRadius = 3f;
+    private const int Warmup = 200, Measured = 500, Rounds = 3;
+
+    public string Name => "physics";
+    public string Summary => $"{Buildings} static boxes, {Movers} bodies, {Rays} rays + {Overlaps} sphere overlaps per step: layer vs the physics library alone";
+
+    public int Run(string[] args)
+    {
+        var scene = new City(12345);
+        Console.WriteLine($"physics: {Buildings} static boxes, {Movers} dynamic bodies, {Rays} ray casts and {Overlaps} sphere overlaps per step, one core");
+
+        var layer = new LayerRun(scene);
+        var raw = new RawRun(scene);
+        layer.Run(Warmup);
+        raw.Run(Warmup);
+        Figures best = new(double.MaxValue, 0, 0, double.MaxValue), bestRaw = new(double.MaxValue, 0, 0, double.MaxValue);
+        for (int r = 0; r < Rounds; r++)
+        {
+            best = Figures.Best(best, layer.Measure(Measured));
+            bestRaw = Figures.Best(bestRaw, raw.Measure(Measured));
+        }
+        double ratio = best.MsPerStep / bestRaw.MsPerStep;
+        double queryRatio = best.QueryMs / bestRaw.QueryMs;
+        Console.WriteLine($"  layer        {best.MsPerStep,7:0.000} ms/step   {best.BytesPerStep,6} B/step   queries {best.QueryMs,6:0.000} ms   hits {best.Hits}");
+        Console.WriteLine($"  library only {bestRaw.MsPerStep,7:0.000} ms/step   {bestRaw.BytesPerStep,6} B/step   queries {bestRaw.QueryMs,6:0.000} ms   hits {bestRaw.Hits}");
+        Console.WriteLine($"  ratio        {ratio,7:0.00}x (aim 1.20x or less)   queries {queryRatio:0.00}x");
+        Console.WriteLine($"  budget       {(best.MsPerStep <= 4.0 ? "within" : "over")} 4 ms per step");
+        Console.WriteLine($"  allocation   {layer.QueryBytes} B by {(long)Rays * Measured + (long)Overlaps * Measured} measured queries; per step {best.BytesPerStep} B with the layer, {bestRaw.BytesPerStep} B by the library alone");
+        layer.Dispose();
+        return 0;
+    }
+
+    private readonly record struct Figures(double MsPerStep, long BytesPerStep, long Hits, double QueryMs)
+    {
+        public static Figures Best(Figures a, Figures b) => new(Math.Min(a.MsPerStep, b.MsPerStep), Math.Max(a.BytesPerStep, b.BytesPerStep), b.Hits, Math.Min(a.QueryMs, b.QueryMs));
+    }
+
+    /// <summary>The shared scene description, so both runs build the same world.</summary>
+    private sealed class City
+    {
+        public readonly (Vector3 center, Vector3 size)[] Boxes = new (Vector3, Vector3)[Buildings];
+        public readonly (Vector3 pos, int kind)[] Bodies = new (Vector3, int)[Movers];
+        public readonly Vector3[] RayOrigins = new Vector3[Rays];
+        public readonly Vector3[] RayDirections = new Vector3[Rays];
+
+        public City(int seed)
+        {
+            var rnd = new Random(seed);
+            for (int i = 0; i < Buildings; i++)
+            {
+                float h = 5f + (float)rnd.NextDouble() * 40f;
+                int gx = i % 45, gz = i / 45;
+                Boxes[i] = (new Vector3(gx * 20 - 450, h / 2, gz * 20 - 450), new Vector3(8, h, 8));
+            }
+            for (int i = 0; i < Movers; i++)
+                Bodies[i] = (new Vector3(rnd.Next(-440, 440) / 20 * 20 + 10, 1f + (float)rnd.NextDouble() * 2f, rnd.Next(-440, 440) / 20 * 20 + 10), i % 3);
+            for (int i = 0; i < Rays; i++)
+            {
+                RayOrigins[i] = new Vector3(rnd.Next(-450, 450), 1.5f, rnd.Next(-450, 450));
+                RayDirections[i] = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, -0.1f, (float)rnd.NextDouble() - 0.5f));
+            }
+        }
+
+        /// <summary>The steering every mover gets at a step: walking in slow circles, keeping its fall speed.</summary>
+        public static Vector3 Steer(int step, int i, float vy)
+        {
+            float a = step * 0.01f + i;
+            return new Vector3(MathF.Sin(a) * 3f, vy, MathF.Cos(a) * 3f);
+        }
+    }
+
+    // ---- through the layer -------------------------------------------------------------------------------
+
+    private sealed class LayerRun : IDisposable
+    {
+        private readonly Engine _engine;
+        private readonly Driver _driver;
+
+        public LayerRun(City city)
+        {
+            _engine = new Engine(new EngineOptions { StepLength = Step });
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
+            foreach (var (c, s) in city.Boxes)
+            {
+                var o = new SceneObject("Building");
+                o.Transform.Position = c;
+                o.AddComponent<BoxCollider>().Size = s;
+            }
+            var bodies = new RigidBody[Movers];
+            for (int i = 0; i < Movers; i++)
+            {
+                var (p, kind) = city.Bodies[i];
+                var o = new SceneObject("Mover");
+                o.Transform.Position = p;
+                if (kind == 0) o.AddComponent<SphereCollider>().Radius = 0.5f;
+                else if (kind == 1) o.AddComponent<BoxCollider>();
+                else { var cap = o.AddComponent<CapsuleCollider>(); cap.Radius = 0.4f; cap.Height = 1.8f; }
+                bodies[i] = o.AddComponent<RigidBody>();
+                bodies[i].Mass = 1f;
+            }
+            var d = new SceneObject("Driver");
+            _driver = d.AddComponent<Driver>();
+            _driver.bodies = bodies;
+            _driver.city = city;
+        }
+
+        public void Run(int steps)
+        {
+            for (int i = 0; i < steps; i++) _engine.Frame(Step);
+        }
+
+        public Figures Measure(int steps)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _driver.hits = 0;
+            _driver.queryTicks = 0;
+            _driver.queryBytes = 0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            Run(steps);
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            QueryBytes = Math.Max(QueryBytes, _driver.queryBytes);
+            return new Figures(sw.Elapsed.TotalMilliseconds / steps, bytes / steps, _driver.hits, _driver.queryTicks * 1000.0 / Stopwatch.Frequency / steps);
+        }
+
+        /// <summary>Bytes the queries of one measured round allocated (should stay 0).</summary>
+        public long QueryBytes { get; private set; }
+
+        public void Dispose() => _engine.Dispose();
+    }
+
+    /// <summary>Steers the movers and runs the queries each physics step, as game code would.</summary>
+    private sealed class Driver : Component
+    {
+        [NonSerialized] public RigidBody[] bodies = Array.Empty<RigidBody>();
+        [NonSerialized] public City city = null!;
+        [NonSerialized] public long hits, queryTicks, queryBytes;
+        [NonSerialized] private int _step;
+        [NonSerialized] private readonly Collider[] _found = new Collider[64];
+
+        protected override void OnPhysicsStep()
+        {
+            _step++;
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                b.Velocity = City.Steer(_step, i, b.Velocity.Y);
+            }
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            var origins = city.RayOrigins;
+            var dirs = city.RayDirections;
+            for (int i = 0; i < origins.Length; i++)
+                if (PhysicsQuery.Raycast(origins[i], dirs[i], out _, RayLength)) hits++;
+            for (int i = 0; i < Overlaps; i++)
+                hits += PhysicsQuery.OverlapSphere(bodies[i].Position, OverlapRadius, _found);
+            queryTicks += Stopwatch.GetTimestamp() - t0;
+            queryBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        }
+    }
+
+    // ---- the physics library alone ---------------------------------------------------------------------------
+
+    private sealed class RawRun
+    {
+        private readonly World _world = new();
+        private readonly JBody[] _bodies = new JBody[Movers];
+        private readonly City _city;
+        private readonly List<IDynamicTreeProxy> _candidates = new(256);
+        private long _hits, _queryTicks;
+        private int _step;
+
+        public RawRun(City city)
+        {
+            _city = city;
+            var ground = _world.CreateRigidBody();
+            ground.MotionType = MotionType.Static;
+            ground.AddShape(new BoxShape(1000, 1, 1000));
+            ground.Position = new JVector(0, -0.5f, 0);
+            foreach (var (c, s) in city.Boxes)
+            {
+                var b = _world.CreateRigidBody();
+                b.MotionType = MotionType.Static;
+                b.AddShape(new BoxShape(s.X, s.Y, s.Z));
+                b.Position = new JVector(c.X, c.Y, c.Z);
+            }
+            for (int i = 0; i < Movers; i++)
+            {
+                var (p, kind) = city.Bodies[i];
+                var b = _world.CreateRigidBody();
+                RigidBodyShape shape = kind == 0 ? new SphereShape(0.5f) : kind == 1 ? new BoxShape(1f) : new CapsuleShape(0.4f, 1.0f);
+                b.AddShape(shape);
+                b.SetMassInertia(1f);
+                b.Position = new JVector(p.X, p.Y, p.Z);
+                // the layer's defaults: no linear drag, angular drag 0.05, contact friction 0.5
+                b.Damping = (0f, 1f - 1f / (1f + 0.05f * Step));
+                b.Friction = 0.5f;
+                _bodies[i] = b;
+            }
+        }
+
+        public void Run(int steps)
+        {
+            for (int s = 0; s < steps; s++) StepOnce();
+        }
+
+        private void StepOnce()
+        {
+            _step++;
+            for (int i = 0; i < _bodies.Length; i++)
+            {
+                var b = _bodies[i];
+                var v = City.Steer(_step, i, b.Velocity.Y);
+                b.Velocity = new JVector(v.X, v.Y, v.Z);
+            }
+            long t0 = Stopwatch.GetTimestamp();
+            var tree = _world.DynamicTree;
+            var origins = _city.RayOrigins;
+            var dirs = _city.RayDirections;
+            for (int i = 0; i < origins.Length; i++)
+            {
+                var o = origins[i];
+                var d = dirs[i];
+                if (tree.RayCast(new JVector(o.X, o.Y, o.Z), new JVector(d.X, d.Y, d.Z), RayLength, null, null, out _, out _, out _)) _hits++;
+            }
+            var sphere = SupportPrimitives.CreateSphere(OverlapRadius);
+            var identity = JQuaternion.Identity;
+            for (int i = 0; i < Overlaps; i++)
+            {
+                var c = _bodies[i].Position;
+                var box = new JBoundingBox(c - new JVector(OverlapRadius), c + new JVector(OverlapRadius));
+                _candidates.Clear();
+                tree.Query(_candidates, box);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    if (_candidates[k] is not RigidBodyShape shape) continue;
+                    ref var data = ref shape.RigidBody.Data;
+                    if (NarrowPhase.Overlap(sphere, shape, identity, data.Orientation, c, data.Position)) _hits++;
+                }
+            }
+            _queryTicks += Stopwatch.GetTimestamp() - t0;
+            _world.Step(Step, false);
+        }
+
+        public Figures Measure(int steps)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _hits = 0;
+            _queryTicks = 0;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            Run(steps);
+            sw.Stop();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            return new Figures(sw.Elapsed.TotalMilliseconds / steps, bytes / steps, _hits, _queryTicks * 1000.0 / Stopwatch.Frequency / steps);
+        }
+    }
+}
