@@ -1,0 +1,129 @@
+using System.Numerics;
+using Skyrope.Platform.Core;
+using Xunit;
+
+namespace Skyrope.Platform.Tests.Core;
+
+public sealed class Linker : Component
+{
+    public SceneObject? friend;
+    public Transform? outside;
+    public List<Linker> peers = new();
+    public SceneEvent onPing = new();
+    public int pings;
+    [NonSerialized] public int runtimeOnly = 7;
+    public void Ping() => pings++;
+    public void Add(int n) => pings += n;
+}
+
+public sealed class EngineServicesTests : IDisposable
+{
+    private readonly Engine _engine = new(new EngineOptions { Seed = 7 });
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void A_copy_remaps_references_inside_it_and_keeps_the_ones_outside()
+    {
+        var world = new SceneObject("World");
+        var root = new SceneObject("Enemy");
+        var hand = new SceneObject("Hand", root.Transform);
+        var a = root.AddComponent<Linker>();
+        var b = hand.AddComponent<Linker>();
+        a.friend = hand;
+        a.outside = world.Transform;
+        a.peers.Add(b);
+        a.onPing.AddCall(b, nameof(Linker.Ping));
+        a.runtimeOnly = 99;
+
+        var copy = SceneObject.Instantiate(root, new Vector3(5, 0, 0), Quaternion.Identity);
+        var ca = copy.GetComponent<Linker>()!;
+        var cb = copy.Transform.GetChild(0).Object.GetComponent<Linker>()!;
+        Assert.Same(copy.Transform.GetChild(0).Object, ca.friend);
+        Assert.Same(world.Transform, ca.outside);
+        Assert.Same(cb, Assert.Single(ca.peers));
+        Assert.NotSame(a.peers, ca.peers);
+        Assert.Equal(7, ca.runtimeOnly);
+        ca.onPing.Invoke();
+        Assert.Equal(1, cb.pings);
+        Assert.Equal(0, b.pings);
+        Assert.Equal(new Vector3(5, 0, 0), copy.Transform.Position);
+    }
+
+    [Fact]
+    public void Scene_events_keep_persistent_calls_while_listeners_come_and_go()
+    {
+        var l = new SceneObject("L").AddComponent<Linker>();
+        var ev = new SceneEvent();
+        ev.AddCall(l, nameof(Linker.Add), CallArgumentKind.Int, 3);
+        int heard = 0;
+        Action listener = () => heard++;
+        ev.AddListener(listener);
+        ev.Invoke();
+        ev.RemoveListener(listener);
+        ev.Invoke();
+        Assert.Equal(6, l.pings);
+        Assert.Equal(1, heard);
+
+        var typed = new SceneEvent<int>();
+        typed.AddCall(l, nameof(Linker.Add), CallArgumentKind.EventArgument);
+        typed.Invoke(10);
+        Assert.Equal(16, l.pings);
+    }
+
+    [Fact]
+    public void A_background_load_holds_at_nine_tenths_until_activation_is_allowed()
+    {
+        _engine.Scenes.Register("Next", _ => new SceneObject("Fresh"));
+        var op = _engine.Scenes.LoadInBackground("Next")!;
+        op.AllowActivation = false;
+        _engine.Run(20);
+        Assert.Equal(0.9f, op.Progress, 3);
+        Assert.False(op.IsDone);
+        Assert.Equal("Untitled", _engine.Scenes.ActiveScene.Name);
+        op.AllowActivation = true;
+        _engine.Run(1);
+        Assert.True(op.IsDone);
+        Assert.Equal("Next", _engine.Scenes.ActiveScene.Name);
+        Assert.NotNull(SceneObject.Find("Fresh"));
+    }
+
+    [Fact]
+    public void Whole_number_ranges_exclude_the_top_and_decimal_ranges_include_both_ends()
+    {
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 5000; i++) seen.Add(_engine.Random.Range(400, 450));
+        Assert.Equal(50, seen.Count);
+        Assert.DoesNotContain(450, seen);
+        Assert.Equal(3, _engine.Random.Range(3, 3));
+        for (int i = 0; i < 1000; i++) Assert.InRange(_engine.Random.Range(0.032f, 0.1f), 0.032f, 0.1f);
+        for (int i = 0; i < 200; i++) Assert.True(_engine.Random.InsideUnitSphere.Length() <= 1f);
+    }
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(2f, 1f)]
+    public void Curves_pass_through_their_keys_and_clamp_outside(float t, float expected)
+    {
+        Assert.Equal(expected, Curve.Linear(0, 0, 1, 1).Evaluate(t), 4);
+    }
+
+    [Fact]
+    public void Transforms_compose_parent_rotation_and_scale()
+    {
+        var parent = new SceneObject("P");
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        parent.Transform.EulerAngles = new Vector3(0, 90, 0);
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("C", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 0, 1);
+        Assert.True(Vector3.Distance(new Vector3(12, 0, 0), child.Transform.Position) < 1e-4f);
+        Assert.True(Vector3.Distance(Vector3.UnitX, child.Transform.Forward) < 1e-4f);
+        child.Transform.Position = new Vector3(10, 4, 0);
+        Assert.True(Vector3.Distance(new Vector3(0, 2, 0), child.Transform.LocalPosition) < 1e-4f);
+        var e = MathUtil.ToEulerDegrees(MathUtil.FromEulerDegrees(new Vector3(30, 200, 10)));
+        Assert.True(Vector3.Distance(new Vector3(30, 200, 10), e) < 1e-2f, e.ToString());
+    }
+}
