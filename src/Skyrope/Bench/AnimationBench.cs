@@ -17,6 +17,15 @@ public sealed class AnimationBench : IBench
 
     public int Run(string[] args)
     {
+        // the crowd has no game components, so events that reach nobody would only be noise here
+        var level = Skyrope.Platform.Diagnostics.Log.ConsoleLevel;
+        Skyrope.Platform.Diagnostics.Log.ConsoleLevel = Skyrope.Platform.Diagnostics.LogLevel.Error;
+        try { return Measure(args); }
+        finally { Skyrope.Platform.Diagnostics.Log.ConsoleLevel = level; }
+    }
+
+    private int Measure(string[] args)
+    {
         int count = IntArg(args, "--count", 200);
         int frames = IntArg(args, "--frames", 600);
         using var engine = new Engine(new EngineOptions { Seed = 7 });
@@ -94,6 +103,20 @@ public sealed class AnimationBench : IBench
 
         for (int f = 0; f < 180; f++) { Drive(f); engine.Frame(1f / 60f); }
 
+        // time the animation stage on its own, between hooks placed before and after the controllers
+        long stageStart = 0;
+        double stageTotal = 0;
+        var stageTimes = new double[frames];
+        int stageFrame = -1;
+        engine.AddHook(FrameStage.Animation, () => stageStart = Stopwatch.GetTimestamp(), int.MinValue);
+        engine.AddHook(FrameStage.Animation, () =>
+        {
+            if (stageFrame < 0) return;
+            double ms = Stopwatch.GetElapsedTime(stageStart).TotalMilliseconds;
+            stageTimes[stageFrame] = ms;
+            stageTotal += ms;
+        }, int.MaxValue);
+
         var times = new double[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
         int gcBefore = GC.CollectionCount(0);
@@ -101,6 +124,7 @@ public sealed class AnimationBench : IBench
         for (int f = 0; f < frames; f++)
         {
             Drive(f);
+            stageFrame = f;
             long t0 = Stopwatch.GetTimestamp();
             engine.Frame(1f / 60f);
             times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -110,6 +134,8 @@ public sealed class AnimationBench : IBench
         int gcs = GC.CollectionCount(0) - gcBefore;
 
         Array.Sort(times);
+        Array.Sort(stageTimes);
+        double stageMean = stageTotal / frames;
         double mean = total.Elapsed.TotalMilliseconds / frames;
         double p50 = times[frames / 2], p95 = times[(int)(frames * 0.95)], max = times[^1];
         var states = new Dictionary<string, int>();
@@ -120,8 +146,9 @@ public sealed class AnimationBench : IBench
         }
         Console.WriteLine($"anim: {count} humanoids ({HumanBones.Count} bones each), {frames} frames after 180 warm-up frames");
         Console.WriteLine($"  built in {buildWatch.Elapsed.TotalMilliseconds:0} ms ({engine.AllObjects.Count()} scene objects)");
-        Console.WriteLine($"  frame: mean {mean:0.000} ms, median {p50:0.000} ms, p95 {p95:0.000} ms, max {max:0.000} ms");
-        Console.WriteLine($"  budget: {mean / 2.0 * 100:0}% of the 2 ms animation budget ({mean / (1000.0 / 60) * 100:0.0}% of a 60 fps frame)");
+        Console.WriteLine($"  animation stage: mean {stageMean:0.000} ms, median {stageTimes[frames / 2]:0.000} ms, p95 {stageTimes[(int)(frames * 0.95)]:0.000} ms, max {stageTimes[^1]:0.000} ms");
+        Console.WriteLine($"  whole frame:     mean {mean:0.000} ms, median {p50:0.000} ms, p95 {p95:0.000} ms, max {max:0.000} ms");
+        Console.WriteLine($"  budget: {stageMean / 2.0 * 100:0}% of the 2 ms animation budget ({stageMean / (1000.0 / 60) * 100:0.0}% of a 60 fps frame)");
         Console.WriteLine($"  allocations: {allocated} bytes over {frames} frames ({(double)allocated / frames:0.0} bytes/frame), {gcs} gen-0 collections");
         Console.WriteLine($"  base-layer states: {string.Join(", ", states.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} {kv.Value}"))}");
         return 0;

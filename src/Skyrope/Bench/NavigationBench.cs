@@ -60,6 +60,15 @@ public sealed class NavigationBench : IBench
 
     public int Run(string[] args)
     {
+        // the crowd has no game components, so events that reach nobody would only be noise here
+        var level = Skyrope.Platform.Diagnostics.Log.ConsoleLevel;
+        Skyrope.Platform.Diagnostics.Log.ConsoleLevel = Skyrope.Platform.Diagnostics.LogLevel.Error;
+        try { return Measure(args); }
+        finally { Skyrope.Platform.Diagnostics.Log.ConsoleLevel = level; }
+    }
+
+    private int Measure(string[] args)
+    {
         int agents = AnimationBench.IntArg(args, "--agents", 200);
         int frames = AnimationBench.IntArg(args, "--frames", 600);
         int queries = AnimationBench.IntArg(args, "--queries", 2000);
@@ -91,7 +100,8 @@ public sealed class NavigationBench : IBench
             do to[i] = StreetPoint(); while (Vector3.Distance(from[i], to[i]) < CitySize * 0.5f);
         }
         var path = new NavPath();
-        for (int i = 0; i < Math.Min(200, queries); i++) nav.CalculatePath(from[i], to[i], path);   // warm up
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = 0; i < queries; i++) nav.CalculatePath(from[i], to[i], path);   // warm up (the code settles after its first runs)
         int found = 0, corners = 0;
         double longest = 0;
         var each = new double[queries];

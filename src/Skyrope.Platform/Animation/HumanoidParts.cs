@@ -1,0 +1,144 @@
+using System.Numerics;
+using Skyrope.Platform.Rendering;
+
+namespace Skyrope.Platform.Animation;
+
+/// <summary>
+/// The visible pieces of a humanoid for a style and size, with meshes and materials shared between every body of
+/// the same measurements and colours (two hundred civilians make a handful of meshes, not thousands).
+/// </summary>
+internal static class HumanoidParts
+{
+    internal readonly record struct PartSpec(string Name, HumanBone Bone, Mesh Mesh, Material Material, Vector3 Offset, Quaternion Rotation);
+
+    private static readonly Dictionary<(int kind, int x, int y, int z), Mesh> Meshes = new();
+    private static readonly Dictionary<(string slot, Color color, bool glow), Material> Materials = new();
+
+    public static int CachedMeshCount { get { lock (Meshes) return Meshes.Count; } }
+
+    public static List<PartSpec> Layout(HumanoidStyle style, float height, float build, HumanoidLook look)
+    {
+        float s = height / Humanoid.ReferenceHeight, b = build;
+        var parts = new List<PartSpec>(26);
+        void Add(string name, HumanBone bone, Mesh mesh, Material mat, Vector3 offset) =>
+            parts.Add(new PartSpec(name, bone, mesh, mat, offset * s, Quaternion.Identity));
+
+        var skin = Mat("Skin", look.Skin);
+        var top = Mat("Top", look.Top);
+        var bottom = Mat("Bottom", look.Bottom);
+        var accent = Mat("Accent", look.Accent);
+        var shoes = Mat("Shoes", look.Shoes);
+        bool glowEyes = style is HumanoidStyle.Hero or HumanoidStyle.Infected;
+        var eyes = Mat("Eyes", look.Eyes, glowEyes);
+
+        Add("Pelvis", HumanBone.Hips, Rounded(new Vector3(0.33f * b, 0.2f, 0.22f * b) * s), bottom, new Vector3(0, 0.0f, 0));
+        Add("Abdomen", HumanBone.Spine, Rounded(new Vector3(0.3f * b, 0.25f, 0.2f * b) * s), style == HumanoidStyle.Hero ? top : top, new Vector3(0, 0.1f, 0));
+        Add("Chest", HumanBone.Chest, Rounded(new Vector3(0.42f * b, 0.33f, 0.25f * b) * s), top, new Vector3(0, 0.12f, 0.005f));
+        Add("Neck", HumanBone.Neck, Limb(0.055f * s * MathF.Sqrt(b), 0.14f * s), skin, new Vector3(0, 0.05f, 0));
+        Add("Head", HumanBone.Head, Ellipsoid(new Vector3(0.2f, 0.25f, 0.22f) * s), skin, new Vector3(0, 0.1f, 0.015f));
+
+        if (look.HasHair)
+        {
+            var hairSize = style == HumanoidStyle.Soldier ? new Vector3(0.24f, 0.17f, 0.26f) : new Vector3(0.215f, 0.17f, 0.235f);
+            Add(style == HumanoidStyle.Soldier ? "Helmet" : "Hair", HumanBone.Head, Ellipsoid(hairSize * s), Mat("Hair", look.Hair), new Vector3(0, 0.148f, -0.006f));
+        }
+        var eyeSize = style == HumanoidStyle.Hero ? new Vector3(0.065f, 0.042f, 0.026f) : new Vector3(0.034f, 0.022f, 0.02f);
+        float eyeX = style == HumanoidStyle.Hero ? 0.046f : 0.042f;
+        Add("LeftEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(-eyeX, 0.115f, 0.113f));
+        Add("RightEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(eyeX, 0.115f, 0.113f));
+
+        var upperArm = Limb(0.056f * s * b, 0.32f * s);
+        var lowerArm = Limb(0.046f * s * b, 0.28f * s);
+        var hand = Ellipsoid(new Vector3(0.075f, 0.17f, 0.05f) * s);
+        var upperArmMat = style == HumanoidStyle.Thug ? skin : top;
+        var lowerArmMat = look.LongSleeves ? top : skin;
+        var handMat = look.Gloves ? accent : skin;
+        foreach (var (side, up, low, hnd) in new[]
+                 {
+                     ("Left", HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand),
+                     ("Right", HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand),
+                 })
+        {
+            Add(side + "UpperArm", up, upperArm, upperArmMat, new Vector3(0, -0.13f, 0));
+            Add(side + "LowerArm", low, lowerArm, lowerArmMat, new Vector3(0, -0.12f, 0));
+            Add(side + "Hand", hnd, hand, handMat, new Vector3(0, -0.075f, 0.005f));
+        }
+
+        var thigh = Limb(0.08f * s * b, 0.48f * s);
+        var shin = Limb(0.06f * s * b, 0.45f * s);
+        var foot = Block(new Vector3(0.1f * b, 0.075f, 0.25f) * s);
+        foreach (var (side, up, low, ft) in new[]
+                 {
+                     ("Left", HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot),
+                     ("Right", HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
+                 })
+        {
+            Add(side + "Thigh", up, thigh, style == HumanoidStyle.Hero ? top : bottom, new Vector3(0, -0.2f, 0));
+            Add(side + "Shin", low, shin, bottom, new Vector3(0, -0.2f, 0));
+            Add(side + "Foot", ft, foot, shoes, new Vector3(0, -0.03f, 0.05f));
+        }
+
+        switch (style)
+        {
+            case HumanoidStyle.Hero:
+                Add("Emblem", HumanBone.Chest, Ellipsoid(new Vector3(0.15f, 0.11f, 0.03f) * s), accent, new Vector3(0, 0.15f, 0.118f * b));
+                Add("Belt", HumanBone.Hips, Rounded(new Vector3(0.345f * b, 0.05f, 0.235f * b) * s), accent, new Vector3(0, 0.075f, 0));
+                Add("LeftSideStripe", HumanBone.Spine, Rounded(new Vector3(0.05f, 0.26f, 0.16f * b) * s), accent, new Vector3(-0.135f * b, 0.1f, 0));
+                Add("RightSideStripe", HumanBone.Spine, Rounded(new Vector3(0.05f, 0.26f, 0.16f * b) * s), accent, new Vector3(0.135f * b, 0.1f, 0));
+                break;
+            case HumanoidStyle.Soldier:
+                Add("Vest", HumanBone.Chest, Rounded(new Vector3(0.45f * b, 0.3f, 0.29f * b) * s), accent, new Vector3(0, 0.1f, 0.005f));
+                Add("Belt", HumanBone.Hips, Rounded(new Vector3(0.345f * b, 0.05f, 0.235f * b) * s), accent, new Vector3(0, 0.075f, 0));
+                break;
+            case HumanoidStyle.Thug:
+                Add("Belt", HumanBone.Hips, Rounded(new Vector3(0.345f * b, 0.045f, 0.235f * b) * s), accent, new Vector3(0, 0.075f, 0));
+                break;
+        }
+        return parts;
+    }
+
+    private static int Q(float v) => (int)MathF.Round(v * 200f);
+
+    private static Mesh Cached(int kind, Vector3 size, Func<Mesh> make)
+    {
+        var key = (kind, Q(size.X), Q(size.Y), Q(size.Z));
+        lock (Meshes)
+        {
+            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = make();
+            return m;
+        }
+    }
+
+    /// <summary>A sphere stretched to the given size.</summary>
+    private static Mesh Ellipsoid(Vector3 size) => Cached(0, size, () =>
+        Named(Mesh.Combine(new[] { (Mesh.Sphere(0.5f, 10, 14), Matrix4x4.CreateScale(size), (Color?)null) }), "humanoid-ellipsoid"));
+
+    /// <summary>A box with rounded top and bottom and straight sides: torso pieces.</summary>
+    private static Mesh Rounded(Vector3 size) => Cached(1, size, () =>
+        Named(Mesh.Combine(new[] { (Mesh.Capsule(0.5f, 1.6f, 6, 16), Matrix4x4.CreateScale(size.X, size.Y / 1.6f, size.Z), (Color?)null) }), "humanoid-torso"));
+
+    /// <summary>A capsule along Y: arms, legs, neck.</summary>
+    private static Mesh Limb(float radius, float length) => Cached(2, new Vector3(radius, length, 0), () =>
+        Named(Mesh.Capsule(radius, length, 5, 12), "humanoid-limb"));
+
+    private static Mesh Block(Vector3 size) => Cached(3, size, () => Named(Mesh.Box(size), "humanoid-block"));
+
+    private static Mesh Named(Mesh m, string name)
+    {
+        m.Name = name;
+        return m;
+    }
+
+    /// <summary>A shared material of a slot and colour.</summary>
+    public static Material Mat(string slot, Color color, bool glow = false)
+    {
+        lock (Materials)
+        {
+            if (Materials.TryGetValue((slot, color, glow), out var m)) return m;
+            m = new Material("humanoid-" + slot.ToLowerInvariant(), color);
+            if (glow) m.Emission = color * 0.8f;
+            Materials[(slot, color, glow)] = m;
+            return m;
+        }
+    }
+}
