@@ -1,0 +1,111 @@
+using Skyrope.Game.session;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Services;
+using Skyrope.Platform.Storage;
+using Skyrope.Platform.UI;
+using Xunit;
+
+namespace Skyrope.Game.Tests.session;
+
+/// <summary>A menu with one mode of three levels: level 0 free, level 1 priced 300, level 2 priced 2,000.</summary>
+public sealed class LevelsManagerTests : GameFixture
+{
+    private readonly LevelsManager _menu;
+    private readonly UiButton[] _buttons = new UiButton[3];
+    private readonly SceneObject _loading;
+    private readonly UiText _noCash;
+
+    public LevelsManagerTests()
+    {
+        var root = new SceneObject("Menu");
+        _loading = new SceneObject("Loading", root.Transform);
+        _loading.SetActive(false);
+        var noCash = new SceneObject("NoCash", root.Transform);
+        _noCash = noCash.AddComponent<UiText>();
+        noCash.SetActive(false);
+        var levels = new Levels[3];
+        int[] prices = { 0, 300, 2000 };
+        for (int i = 0; i < 3; i++)
+        {
+            var b = new SceneObject("Level" + i + "Button", root.Transform);
+            _buttons[i] = b.AddComponent<UiButton>();
+            var specs = b.AddComponent<Specs>();
+            specs.price = prices[i];
+            specs.specificationPanel = new SceneObject("Details", b.Transform);
+            var lockImage = new SceneObject("Lock", b.Transform);
+            levels[i] = new Levels { name = "Level " + i, id = i, levelButton = _buttons[i], lock_Image = lockImage };
+        }
+        using (Engine.SuspendSteps())
+        {
+            _menu = root.AddComponent<LevelsManager>();
+            _menu.loadingPanel = _loading;
+            _menu.inSufficieantCash = _noCash;
+            _menu.totalModes = new[] { new Modes { name = "Campaign", id = 0, totalLevels = levels } };
+        }
+        Engine.Run(1);
+    }
+
+    private bool Locked(int i) => _menu.totalModes[0].totalLevels[i].lock_Image!.ActiveSelf;
+
+    [Fact]
+    public void Buying_a_locked_level_with_enough_cash_unlocks_it_and_starts_loading()
+    {
+        Assert.True(Locked(1));
+        _menu.OnSelectLevelButton(_buttons[1]);
+        Assert.True(_buttons[1].Object.Transform.Find("Details")!.Object.ActiveSelf);
+        Assert.False(_buttons[0].Object.Transform.Find("Details")!.Object.ActiveSelf);
+        Assert.False(GameManager.instance.isLevelLoadingCallFromMainMenu);
+        _menu.OnPlayButton();
+        Assert.Equal(200, GameManager.instance.cash);
+        Assert.False(Locked(1));
+        Assert.Equal(1, StoredSettings.GetInt("Level1"));
+        Assert.Equal(1, GameManager.instance.currentMissionID);
+        Assert.True(GameManager.instance.isLevelLoadingCallFromMainMenu);
+        Assert.True(_loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void Too_little_cash_shows_the_notice_for_two_and_a_half_seconds_and_changes_nothing()
+    {
+        _menu.OnSelectLevelButton(_buttons[2]);
+        _menu.OnPlayButton();
+        Assert.True(_noCash.Object.ActiveSelf);
+        Assert.Equal(500, GameManager.instance.cash);
+        Assert.True(Locked(2));
+        Assert.False(_loading.ActiveSelf);
+        Engine.RunSeconds(2.4f);
+        Assert.True(_noCash.Object.ActiveSelf);
+        Engine.RunSeconds(0.2f);
+        Assert.False(_noCash.Object.ActiveSelf);
+        Assert.Equal("Play_Button", Analytics.Current.Last(1)[0].Name);
+    }
+
+    [Fact]
+    public void Play_with_nothing_selected_only_reports_the_press_and_a_free_level_unlocks_at_once()
+    {
+        _menu.OnPlayButton();
+        Assert.True(Locked(0));
+        Assert.False(_loading.ActiveSelf);
+        Assert.Equal("Play_Button", Analytics.Current.Last(1)[0].Name);
+
+        _menu.OnSelectLevelButton(_buttons[0]);
+        _menu.OnPlayButton();
+        Assert.False(Locked(0));
+        Assert.Equal(500, GameManager.instance.cash);
+        Assert.True(_loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void Selecting_an_unlocked_level_hands_it_to_the_session()
+    {
+        StoredSettings.SetInt("Level2", 1);
+        _menu.UpdateLevels();
+        Assert.False(Locked(2));
+        _menu.OnSelectLevelButton(_buttons[2]);
+        Assert.Equal(2, GameManager.instance.currentMissionID);
+        Assert.True(GameManager.instance.isLevelLoadingCallFromMainMenu);
+        Assert.Contains(Analytics.Current.Last(3), e => e.Name == "Chapter_1_Level_Level2Button (UiButton)");
+        _menu.OnMissionsButton();
+        Assert.Equal("OnCampaignButton", StoredSettings.GetString("Mode_"));
+    }
+}
