@@ -1,4 +1,6 @@
 using System.Collections;
+using Skyrope.Game.frontend;
+using Skyrope.Game.population;
 using Skyrope.Game.session;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
@@ -11,6 +13,7 @@ namespace Skyrope.Game.missions;
 /// </summary>
 public class MissionScriptGeneric : Component
 {
+    public ActionCam? actionCamRef;
     public int missionID;
     public string missionName = "";
     public MissionsHandler? missionsHandlerRef;
@@ -39,6 +42,58 @@ public class MissionScriptGeneric : Component
     }
 
     public void StartMission() => Handler?.StartMission();
+
+    public void AssignMissionName() => UIManager.instance?.SetMissionTypeOrName(missionName);
+
+    public void AssignAndTypeStatement()
+    {
+        var hud = UIManager.instance;
+        if (hud == null) return;
+        hud.ActiveStatementPanel();
+        hud.StartTypingMissionStatement(statement);
+    }
+
+    public void TypeStatementDelayed(float delay) => CallLater(nameof(AssignAndTypeStatement), delay);
+
+    private FadeScreen? Fader => Handler != null ? Handler.Object.GetComponent<FadeScreen>() : null;
+
+    public void StartFadeScreen() => Fader?.StartFadeInScreen();
+    public void StartFadeOutScreen() => Fader?.StartFadeOutScreen();
+    public void StartFadeOutWithDelay(float delay_) => Fader?.StartFadeOutWithDelay(delay_);
+
+    private MissionsDataSpawner? Spawner => Handler?.dataSpawner;
+
+    public void SpawnMeleeEnemiesOnWaypoints() => SpawnWith(s => s.SpawnOnWpsMeleeEnemies(ThisMission?.enemiesWpParentObj));
+    public void SpawnMeleeEnemiesOnSpawner() => SpawnWith(s => s.SpawnEnemiesOnSingleSpawnPoint(ThisMission?.enemiesSpawner));
+    public void SpawnShooterEnemiesOnWaypoints() => SpawnWith(s => s.SpawnOnWpsShooterEnemies(ThisMission?.enemiesWpParentObj));
+    public void SpawnSpecialEnemiesOnWaypoints() => SpawnWith(s => s.SpawnOnWpsSpecialForceEnemies(ThisMission?.enemiesWpParentObj));
+    public void SpawnViralInfectedOnWaypoints() => SpawnWith(s => s.SpawnOnWpsViralInfacted(ThisMission?.enemiesWpParentObj));
+    public void SpawnAllTypeNPCsOnWaypoints() => SpawnWith(s => s.SpawnOnWpsAllTypeEnemies(ThisMission?.enemiesWpParentObj));
+
+    public void SpawnNPC_HelicopterOnWaypoint(Transform heliSpawnPoint, Transform waypointParentObj, bool updateTotalNPCs_) =>
+        Spawner?.SpawnOnWpsNPCHelicopter(heliSpawnPoint, waypointParentObj, updateTotalNPCs_);
+
+    /// <summary>The spawn routines run on this script, so they end when its object is switched off.</summary>
+    private void SpawnWith(Func<MissionsDataSpawner, IEnumerator> routine)
+    {
+        var spawner = Spawner;
+        if (spawner != null) StartRoutine(routine(spawner));
+    }
+
+    public void StartActionCam()
+    {
+        if (actionCamRef == null && Handler != null) actionCamRef = Handler.Object.GetComponent<ActionCam>();
+        if (actionCamRef == null) return;
+        var m = ThisMission;
+        if (m != null) actionCamRef.camPathObj = m.actionCamWaypointParent;
+        actionCamRef.StartActionCam();
+    }
+
+    public void AssignPathToActionCam(Transform path)
+    {
+        var m = ThisMission;
+        if (m != null) m.actionCamWaypointParent = path;
+    }
 
     public void SetPlayerPosition()
     {
