@@ -29,6 +29,7 @@ public static class CommandLine
             {
                 "play" => Play(rest),
                 "bench" => RunBench(rest),
+                "analytics" => AnalyticsCommand.Run(rest),
                 "help" or "--help" or "-h" => Help(),
                 _ => Unknown(verb),
             };
@@ -59,6 +60,7 @@ public static class CommandLine
         Console.WriteLine("  play [--headless] [--scene NAME] [--scenario FILE] [--seconds S] [--data-dir DIR]");
         Console.WriteLine("       [--screenshot FILE --frames N]");
         Console.WriteLine("  bench [NAME]   (bench list names them)");
+        Console.WriteLine("  analytics [N] [--data-dir DIR]   the last N recorded events");
         return 0;
     }
 

@@ -1,0 +1,74 @@
+using Skyrope.Platform.CharacterKit;
+using Skyrope.Platform.Core;
+
+namespace Skyrope.Game.frontend;
+
+/// <summary>The third-person camera's state names; the camera's list must hold states named exactly so.</summary>
+public enum camStates
+{
+    Strafing = 0,
+    WebSwing = 1,
+    LaserAttack = 2,
+    Building = 3,
+    Aiming = 4,
+    Default = 5,
+    DeadlyAttack01 = 6,
+    ComboFight = 7,
+}
+
+/// <summary>
+/// Switches the third-person camera between its named states, and eases the return to the strafing state after a
+/// rope swing by loosening that state's smoothing until the hero is on the ground again.
+/// </summary>
+public sealed class SwitchToCamStates : Component
+{
+    public static SwitchToCamStates? instance;
+
+    public ThirdPersonInput? vTPInput;
+    public CameraStateList? vTPCameraListData;
+    /// <summary>The strafing state's own smoothing, kept to put back.</summary>
+    public float StrafSmoothDamp = 6f;
+    public CameraState? strafCamState;
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        GetStrafCamStateSettings();
+    }
+
+    /// <summary>Finds the "Strafing" state (the last of that name) and remembers its smoothing.</summary>
+    public void GetStrafCamStateSettings()
+    {
+        if (strafCamState != null) return;
+        var list = vTPCameraListData ?? vTPInput?.CameraController.Live()?.States;
+        if (list == null) return;
+        foreach (var state in list.States)
+        {
+            if (state.Name != nameof(camStates.Strafing)) continue;
+            strafCamState = state;
+            StrafSmoothDamp = state.Smooth;
+        }
+    }
+
+    /// <summary>Asks the third-person input to blend to the camera state of that name.</summary>
+    public void SwitchCamState(camStates stateName)
+    {
+        if (vTPInput != null) vTPInput.ChangeCameraState(stateName.ToString(), true);
+    }
+
+    public void SwitchToDefault() => SwitchCamState(camStates.Default);
+    public void SwitchToDeadlyAttack() => SwitchCamState(camStates.DeadlyAttack01);
+    public void SwitchToStraf() => SwitchCamState(camStates.Strafing);
+
+    /// <summary>The swing camera, with the strafing state's smoothing loosened so the way back to it is slow.</summary>
+    public void swithToWebSwing()
+    {
+        SwitchCamState(camStates.WebSwing);
+        if (strafCamState != null) strafCamState.Smooth = 2f;
+    }
+
+    public void ResetStrafCamSmoothDamp()
+    {
+        if (strafCamState != null) strafCamState.Smooth = StrafSmoothDamp;
+    }
+}
