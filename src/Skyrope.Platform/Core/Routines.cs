@@ -76,6 +76,7 @@ public sealed class RoutineScheduler
 
     internal Routine? Start(Component? owner, IEnumerator body, string? name)
     {
+        if (body == null) return null;
         if (owner != null && (owner.IsDestroyed || !owner.Object.ActiveInHierarchy)) return null;
         var r = new Routine { owner = owner, name = name, running = true };
         r.stack.Push(body);

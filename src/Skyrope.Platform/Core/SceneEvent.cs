@@ -101,7 +101,9 @@ public sealed class PersistentCall
         };
         try
         {
-            _method.Invoke(tgt, argumentKind == CallArgumentKind.None ? null : new[] { arg });
+            var result = _method.Invoke(tgt, argumentKind == CallArgumentKind.None ? null : new[] { arg });
+            // an operation that is a routine runs as one, owned by its component
+            if (result is System.Collections.IEnumerator routine && tgt is Component owner) owner.StartRoutine(routine, operation);
         }
         catch (TargetInvocationException e)
         {
