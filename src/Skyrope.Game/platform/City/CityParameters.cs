@@ -1,0 +1,342 @@
+using System.Globalization;
+using System.Reflection;
+using Skyrope.Platform.Content;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Skyrope.Game.platform.City;
+
+/// <summary>A closed range of numbers, written in the file as [min, max].</summary>
+public struct NumberRange
+{
+    public float Min;
+    public float Max;
+    public NumberRange(float min, float max) { Min = min; Max = max; }
+    public float Lerp(float t) => Min + (Max - Min) * t;
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"[{Min}, {Max}]");
+}
+
+/// <summary>The kinds of block a district letter stands for.</summary>
+public enum District
+{
+    Downtown,
+    MidRise,
+    Houses,
+    Park,
+    Plaza,
+    BusStation,
+    Farm,
+    Compound,
+}
+
+/// <summary>
+/// What the city generator is told: the seed, the block grid, street and block measures, the district map and
+/// the ranges buildings are drawn from. Read from content/city/city.yaml (camelCase keys); every value has a
+/// default, so a file only needs to say what differs.
+/// </summary>
+public sealed class CityParameters
+{
+    public int Seed { get; set; } = 1;
+    /// <summary>Blocks along x and along z.</summary>
+    public int[] Blocks { get; set; } = { 8, 8 };
+    /// <summary>Side of a block's interior (inside its pavements), metres.</summary>
+    public float LotSize { get; set; } = 100f;
+    public float SidewalkWidth { get; set; } = 5f;
+    public float LaneWidth { get; set; } = 3.5f;
+    public int LanesPerDirection { get; set; } = 2;
+    /// <summary>Height of the pavements (and of everything built on a block) above the road.</summary>
+    public float KerbHeight { get; set; } = 0.15f;
+    /// <summary>One letter per block, the northernmost row (largest z) first; see <see cref="Legend"/>.</summary>
+    public List<string> Districts { get; set; } = new();
+    public DistrictHeights Heights { get; set; } = new();
+    public FacadeMeasures Facades { get; set; } = new();
+    public StreetDetail Streets { get; set; } = new();
+    public SkyAnchorLayout SkyAnchors { get; set; } = new();
+    public CivilianPaths Civilians { get; set; } = new();
+    public TrafficLayout Traffic { get; set; } = new();
+    public PlaceOptions Places { get; set; } = new();
+    public SkylineLayout Skyline { get; set; } = new();
+    /// <summary>Ground beyond the outer streets, metres on every side.</summary>
+    public float Outskirts { get; set; } = 700f;
+
+    /// <summary>The district letters.</summary>
+    public static readonly IReadOnlyDictionary<char, District> Legend = new Dictionary<char, District>
+    {
+        ['D'] = District.Downtown,
+        ['M'] = District.MidRise,
+        ['L'] = District.Houses,
+        ['P'] = District.Park,
+        ['Q'] = District.Plaza,
+        ['B'] = District.BusStation,
+        ['F'] = District.Farm,
+        ['C'] = District.Compound,
+    };
+
+    public int BlocksX => Blocks.Length > 0 ? Blocks[0] : 0;
+    public int BlocksZ => Blocks.Length > 1 ? Blocks[1] : BlocksX;
+    public float RoadWidth => LaneWidth * LanesPerDirection * 2f;
+    /// <summary>A block with its pavements.</summary>
+    public float BlockSize => LotSize + 2f * SidewalkWidth;
+    /// <summary>From one street's centre line to the next.</summary>
+    public float Pitch => BlockSize + RoadWidth;
+
+    /// <summary>The district of block (bx, bz); bz counts from the south.</summary>
+    public District DistrictAt(int bx, int bz)
+    {
+        int row = BlocksZ - 1 - bz;
+        if (row < 0 || row >= Districts.Count || bx < 0 || bx >= Districts[row].Length) return District.MidRise;
+        return Legend.TryGetValue(char.ToUpperInvariant(Districts[row][bx]), out var d) ? d : District.MidRise;
+    }
+
+    /// <summary>Every problem with the values, each a short sentence; empty when the city can be built.</summary>
+    public List<string> Problems()
+    {
+        var p = new List<string>();
+        if (Blocks.Length is < 1 or > 2) p.Add("blocks is [x, z]");
+        if (BlocksX < 2 || BlocksZ < 2 || BlocksX > 32 || BlocksZ > 32) p.Add("blocks must be 2..32 along each axis");
+        if (LotSize < 30f || LotSize > 400f) p.Add("lotSize must be 30..400 metres");
+        if (SidewalkWidth < 1.5f || SidewalkWidth > 15f) p.Add("sidewalkWidth must be 1.5..15 metres");
+        if (LaneWidth < 2.5f || LaneWidth > 6f) p.Add("laneWidth must be 2.5..6 metres");
+        if (LanesPerDirection is < 1 or > 4) p.Add("lanesPerDirection must be 1..4");
+        if (KerbHeight < 0f || KerbHeight > 0.3f) p.Add("kerbHeight must be 0..0.3 metres (people step up it)");
+        if (Districts.Count != BlocksZ) p.Add($"districts needs {BlocksZ} rows, one per block row (it has {Districts.Count})");
+        for (int r = 0; r < Districts.Count; r++)
+        {
+            var row = Districts[r] ?? "";
+            if (row.Length != BlocksX) p.Add($"districts row {r + 1} needs {BlocksX} letters (it has {row.Length})");
+            foreach (var ch in row)
+                if (!Legend.ContainsKey(char.ToUpperInvariant(ch)))
+                    p.Add($"districts row {r + 1}: '{ch}' is not a district letter ({string.Join("", Legend.Keys)})");
+        }
+        CheckRange(p, "heights.downtown", Heights.Downtown, 20f, 400f);
+        CheckRange(p, "heights.midRise", Heights.MidRise, 6f, 120f);
+        CheckRange(p, "heights.houses", Heights.Houses, 2.5f, 15f);
+        CheckRange(p, "skyAnchors.streetLevel", SkyAnchors.StreetLevel, 15f, 80f);
+        CheckRange(p, "skyAnchors.aboveRoof", SkyAnchors.AboveRoof, 10f, 80f);
+        if (Heights.Downtown.Min <= SkyAnchors.StreetLevel.Max + 5f)
+            p.Add("heights.downtown must start above skyAnchors.streetLevel (towers get their own anchors above their roofs)");
+        if (Heights.MidRise.Max >= SkyAnchors.StreetLevel.Min - 8f)
+            p.Add("heights.midRise must end at least 8 m below skyAnchors.streetLevel, or a shot from a roof has no room to swing");
+        if (Facades.FloorHeight < 2.5f || Facades.FloorHeight > 6f) p.Add("facades.floorHeight must be 2.5..6 metres");
+        if (Facades.BayWidth < 1.5f || Facades.BayWidth > 8f) p.Add("facades.bayWidth must be 1.5..8 metres");
+        if (Facades.LitWindows < 0f || Facades.LitWindows > 1f) p.Add("facades.litWindows is a share, 0..1");
+        if (Streets.LampSpacing < 10f) p.Add("streets.lampSpacing must be at least 10 metres");
+        if (Traffic.WaypointSpacing < 8f) p.Add("traffic.waypointSpacing must be at least 8 metres");
+        if (Traffic.SpawnEvery < 1) p.Add("traffic.spawnEvery must be at least 1");
+        for (int i = 0; i < Traffic.Routes.Count; i++)
+        {
+            var r = Traffic.Routes[i];
+            if (r.From.Length != 2 || r.To.Length != 2) { p.Add($"traffic.routes[{i}]: from and to are [x, z] street numbers"); continue; }
+            int x0 = Math.Min(r.From[0], r.To[0]), x1 = Math.Max(r.From[0], r.To[0]);
+            int z0 = Math.Min(r.From[1], r.To[1]), z1 = Math.Max(r.From[1], r.To[1]);
+            if (x0 < 0 || z0 < 0 || x1 > BlocksX || z1 > BlocksZ || x0 == x1 || z0 == z1)
+                p.Add($"traffic.routes[{i}]: streets run 0..{BlocksX} along x and 0..{BlocksZ} along z, and a loop needs two of each");
+            if (r.Lane < 0 || r.Lane >= LanesPerDirection) p.Add($"traffic.routes[{i}]: lane is 0..{LanesPerDirection - 1} (0 is the kerb lane)");
+        }
+        if (Civilians.WaypointsPerSide < 1 || Civilians.WaypointsPerSide > 8) p.Add("civilians.waypointsPerSide must be 1..8");
+        if (Places.Rooftops < 1 || Places.Rooftops > 12) p.Add("places.rooftops must be 1..12");
+        if (Outskirts < 100f || Outskirts > 3000f) p.Add("outskirts must be 100..3000 metres");
+        return p;
+    }
+
+    private static void CheckRange(List<string> p, string name, NumberRange r, float lo, float hi)
+    {
+        if (!(r.Min <= r.Max) || r.Min < lo || r.Max > hi) p.Add($"{name} is [min, max] within {lo}..{hi}");
+    }
+
+    // ---- reading ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a parameters file. Throws a <see cref="ContentException"/> naming the file (as <paramref name="display"/>),
+    /// the line and the reason when the YAML is broken, a key is unknown or a value is out of range.
+    /// </summary>
+    public static CityParameters Load(string path, string? display = null)
+    {
+        display ??= path;
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new[] { new ContentError(display, 0, $"cannot be read: {e.Message}") });
+        }
+        return Parse(text, display);
+    }
+
+    /// <summary>Reads parameters from YAML text (see <see cref="Load"/>).</summary>
+    public static CityParameters Parse(string yaml, string display = "city parameters")
+    {
+        var p = new CityParameters();
+        var errors = new List<ContentError>();
+        try
+        {
+            var stream = new YamlStream();
+            stream.Load(new StringReader(yaml));
+            if (stream.Documents.Count > 0)
+            {
+                if (stream.Documents[0].RootNode is YamlMappingNode root) Bind(p, root, display, errors);
+                else if (!(stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" }))
+                    errors.Add(Error(display, stream.Documents[0].RootNode, "the file is a mapping of parameter names to values"));
+            }
+        }
+        catch (YamlException e)
+        {
+            errors.Add(new ContentError(display, (int)e.Start.Line, e.Message.Split('\n')[0]));
+        }
+        if (errors.Count == 0) errors.AddRange(p.Problems().Select(x => new ContentError(display, 0, x)));
+        if (errors.Count > 0) throw new ContentException(errors);
+        return p;
+    }
+
+    private static ContentError Error(string display, YamlNode node, string reason) => new(display, (int)node.Start.Line, reason);
+
+    /// <summary>Sets the properties of <paramref name="target"/> from a mapping: camelCase keys name PascalCase properties.</summary>
+    private static void Bind(object target, YamlMappingNode map, string display, List<ContentError> errors)
+    {
+        var props = target.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(x => x.CanWrite).ToArray();
+        foreach (var (keyNode, valueNode) in map.Children)
+        {
+            var key = (keyNode as YamlScalarNode)?.Value ?? "";
+            var prop = props.FirstOrDefault(x => string.Equals(x.Name, key, StringComparison.OrdinalIgnoreCase) && char.IsLower(key.Length > 0 ? key[0] : 'a'));
+            if (prop == null)
+            {
+                var known = string.Join(", ", props.Select(x => char.ToLowerInvariant(x.Name[0]) + x.Name[1..]));
+                errors.Add(Error(display, keyNode, $"unknown parameter '{key}' (known here: {known})"));
+                continue;
+            }
+            try { prop.SetValue(target, Read(prop.PropertyType, valueNode, prop.GetValue(target), display, errors)); }
+            catch (FormatException e) { errors.Add(Error(display, valueNode, $"{key}: {e.Message}")); }
+        }
+    }
+
+    private static object? Read(Type type, YamlNode node, object? existing, string display, List<ContentError> errors)
+    {
+        if (type == typeof(int)) return int.TryParse(Scalar(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw new FormatException($"expected a whole number, got {Describe(node)}");
+        if (type == typeof(float)) return Number(node);
+        if (type == typeof(bool))
+            return Scalar(node) switch { "true" or "True" => true, "false" or "False" => false, _ => throw new FormatException($"expected true or false, got {Describe(node)}") };
+        if (type == typeof(string)) return Scalar(node) ?? "";
+        if (type == typeof(NumberRange))
+        {
+            if (node is YamlSequenceNode { Children.Count: 2 } seq) return new NumberRange(Number(seq.Children[0]), Number(seq.Children[1]));
+            throw new FormatException($"a range is written [min, max], got {Describe(node)}");
+        }
+        if (type == typeof(int[]))
+        {
+            if (node is not YamlSequenceNode seq) throw new FormatException($"expected a list of whole numbers, got {Describe(node)}");
+            return seq.Children.Select(c => (int)Read(typeof(int), c, null, display, errors)!).ToArray();
+        }
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+        {
+            if (node is not YamlSequenceNode seq) throw new FormatException($"expected a list, got {Describe(node)}");
+            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+            var item = type.GetGenericArguments()[0];
+            foreach (var c in seq.Children)
+            {
+                try { list.Add(Read(item, c, null, display, errors)); }
+                catch (FormatException e) { errors.Add(Error(display, c, e.Message)); }
+            }
+            return list;
+        }
+        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null)
+        {
+            if (node is not YamlMappingNode m) throw new FormatException($"expected a mapping of {type.Name} values, got {Describe(node)}");
+            var record = existing ?? Activator.CreateInstance(type)!;
+            Bind(record, m, display, errors);
+            return record;
+        }
+        throw new FormatException($"values of type {type.Name} cannot be read");
+    }
+
+    private static string? Scalar(YamlNode node) => node is YamlScalarNode s ? s.Value : null;
+
+    private static float Number(YamlNode node) =>
+        float.TryParse(Scalar(node), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
+            ? f : throw new FormatException($"expected a number, got {Describe(node)}");
+
+    private static string Describe(YamlNode node) => node switch
+    {
+        YamlScalarNode s => $"'{s.Value}'",
+        YamlSequenceNode => "a list",
+        _ => "a mapping",
+    };
+}
+
+public sealed class DistrictHeights
+{
+    public NumberRange Downtown { get; set; } = new(60f, 200f);
+    public NumberRange MidRise { get; set; } = new(14f, 32f);
+    /// <summary>Wall height of houses (the roof goes on top).</summary>
+    public NumberRange Houses { get; set; } = new(3.2f, 6.4f);
+}
+
+public sealed class FacadeMeasures
+{
+    public float FloorHeight { get; set; } = 3.6f;
+    /// <summary>Nominal width of one window bay; each face fits a whole number of bays.</summary>
+    public float BayWidth { get; set; } = 3f;
+    /// <summary>Share of windows lit warm in the facade texture.</summary>
+    public float LitWindows { get; set; } = 0.16f;
+}
+
+public sealed class StreetDetail
+{
+    public float LampSpacing { get; set; } = 34f;
+    public bool TrafficLights { get; set; } = true;
+    public bool Crossings { get; set; } = true;
+    /// <summary>Trees along pavements of downtown and mid-rise blocks, per block side.</summary>
+    public int TreesPerSide { get; set; } = 2;
+}
+
+public sealed class SkyAnchorLayout
+{
+    /// <summary>Height band of the anchors over the streets (and over everything lower than them).</summary>
+    public NumberRange StreetLevel { get; set; } = new(48f, 54f);
+    /// <summary>How far above a tower's roof its own anchor hangs.</summary>
+    public NumberRange AboveRoof { get; set; } = new(32f, 48f);
+    /// <summary>Side of one street-level anchor slab.</summary>
+    public float TileSize { get; set; } = 124f;
+    /// <summary>How far a roof anchor reaches past its tower's edges.</summary>
+    public float RoofMargin { get; set; } = 42f;
+    public float Thickness { get; set; } = 2f;
+}
+
+public sealed class CivilianPaths
+{
+    /// <summary>Waypoints along each side of a block's pavement (the first at the corner).</summary>
+    public int WaypointsPerSide { get; set; } = 1;
+    /// <summary>District letters whose blocks get no walking group.</summary>
+    public string Skip { get; set; } = "FC";
+}
+
+public sealed class TrafficLayout
+{
+    public float WaypointSpacing { get; set; } = 30f;
+    /// <summary>Every n-th waypoint of a route is where a car starts.</summary>
+    public int SpawnEvery { get; set; } = 5;
+    public List<TrafficRoute> Routes { get; set; } = new();
+}
+
+/// <summary>A closed loop around the rectangle of streets from..to (street numbers along x and z).</summary>
+public sealed class TrafficRoute
+{
+    public int[] From { get; set; } = { 0, 0 };
+    public int[] To { get; set; } = { 1, 1 };
+    public bool Clockwise { get; set; } = true;
+    /// <summary>0 is the lane by the kerb.</summary>
+    public int Lane { get; set; }
+}
+
+public sealed class PlaceOptions
+{
+    /// <summary>Rooftop spots on the tallest towers.</summary>
+    public int Rooftops { get; set; } = 4;
+    /// <summary>Spawn points generated around each place.</summary>
+    public int SpawnPoints { get; set; } = 6;
+}
+
+public sealed class SkylineLayout
+{
+    public float Radius { get; set; } = 430f;
+    public int Segments { get; set; } = 24;
+    public NumberRange Heights { get; set; } = new(35f, 150f);
+}
