@@ -263,8 +263,18 @@ public sealed partial class PhysicsWorld
     private static bool Touching(ContactRecord rec)
     {
         var arbs = rec.Arbiters;
-        for (int i = 0; i < arbs.Count; i++)
-            if (arbs[i].Handle.Data.UsageMask != 0) return true;
+        for (int i = arbs.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                if (arbs[i].Handle.Data.UsageMask != 0) return true;
+            }
+            catch (NullReferenceException)
+            {
+                // the library already freed this pair (a body turned kinematic mid-contact): it touches no more
+                arbs.RemoveAt(i);
+            }
+        }
         return false;
     }
 
