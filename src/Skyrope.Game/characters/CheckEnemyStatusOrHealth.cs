@@ -145,7 +145,8 @@ public sealed class CheckEnemyStatusOrHealth : Component
     {
         get
         {
-            var kit = vHealthControlRef;
+            // a death can come before the first active frame, when the reference is not yet taken
+            var kit = vHealthControlRef != null ? vHealthControlRef : GetComponent<HealthController>();
             return kit != null ? kit.CurrentHealth <= 0f || kit.IsDead : isDead;
         }
     }

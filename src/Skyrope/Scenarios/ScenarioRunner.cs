@@ -131,6 +131,27 @@ public sealed class ScenarioRunner
             case "call":
                 Call(step);
                 return false;
+            case "teleport":
+            {
+                var m = (YamlMappingNode)step.Node;
+                var who = FindObject(Get(m, "path") ?? throw new ScenarioException("needs 'path'")) ?? throw new ScenarioException("no object to move");
+                var to = FindObject(Get(m, "to") ?? throw new ScenarioException("needs 'to'")) ?? throw new ScenarioException($"no object at '{Get(m, "to")}'");
+                who.Transform.Position = to.Transform.Position;
+                return false;
+            }
+            case "callEach":
+                CallEach(step);
+                return false;
+            case "expectStored":
+            {
+                var m = (YamlMappingNode)step.Node;
+                var key = Get(m, "key") ?? throw new ScenarioException("needs 'key'");
+                var want = Get(m, "equals") ?? throw new ScenarioException("needs 'equals'");
+                var store = Platform.Storage.StoredSettings.Current;
+                string have = int.TryParse(want, out _) ? store.GetInt(key).ToString(CultureInfo.InvariantCulture) : store.GetString(key);
+                if (have != want) throw new ScenarioException($"stored '{key}' is {have}, expected {want}");
+                return false;
+            }
             case "set":
                 Set(step);
                 return false;
@@ -164,7 +185,7 @@ public sealed class ScenarioRunner
                 Platform.Diagnostics.Log.Info("scenario: " + Scalar(step.Node));
                 return false;
             default:
-                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, set, press, expect, until, screenshot, log)");
+                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, expect, expectStored, until, screenshot, log)");
         }
     }
 
@@ -185,8 +206,16 @@ public sealed class ScenarioRunner
         var comp = Get(m, "component");
         if (comp == null) return obj;
         foreach (var c in obj.Components)
-            if (c.GetType().Name == comp || c.GetType().FullName == comp) return c;
+            if (IsA(c.GetType(), comp)) return c;
         throw new ScenarioException($"'{path}' has no component {comp}");
+    }
+
+    /// <summary>A component type matches by its own name or the name of a type it derives from.</summary>
+    private static bool IsA(Type t, string name)
+    {
+        for (var ty = t; ty != null && ty != typeof(object); ty = ty.BaseType)
+            if (ty.Name == name || ty.FullName == name) return true;
+        return false;
     }
 
     private SceneObject? FindObject(string path)
@@ -219,6 +248,32 @@ public sealed class ScenarioRunner
         for (int i = 0; i < args.Count; i++) values[i] = Convert(args[i], ps[i].ParameterType);
         var result = method.Invoke(target, values);
         if (result is IEnumerator routine && target is Component c) c.StartRoutine(routine, op);
+    }
+
+    /// <summary>Calls an operation on that component of every child of the object (a spawned batch, say).</summary>
+    private void CallEach(ScenarioStep step)
+    {
+        var m = (YamlMappingNode)step.Node;
+        var path = Get(m, "path") ?? throw new ScenarioException("needs 'path'");
+        var parent = FindObject(path) ?? throw new ScenarioException($"no object at '{path}'");
+        var comp = Get(m, "component") ?? throw new ScenarioException("needs 'component'");
+        var op = Get(m, "operation") ?? throw new ScenarioException("needs 'operation'");
+        var args = GetNode(m, "args") is YamlSequenceNode seq ? seq.Children.ToList() : new List<YamlNode>();
+        int called = 0;
+        foreach (var child in parent.Transform.Children.ToArray())
+        {
+            var c = child.Object.Components.FirstOrDefault(x => IsA(x.GetType(), comp));
+            if (c == null) continue;
+            var method = c.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public)
+                .FirstOrDefault(x => x.Name == op && x.GetParameters().Length == args.Count)
+                ?? throw new ScenarioException($"{comp} has no operation {op} taking {args.Count} argument(s)");
+            var ps = method.GetParameters();
+            var values = new object?[args.Count];
+            for (int i = 0; i < args.Count; i++) values[i] = Convert(args[i], ps[i].ParameterType);
+            method.Invoke(c, values);
+            called++;
+        }
+        if (called == 0) throw new ScenarioException($"no child of '{path}' has a {comp}");
     }
 
     private void Set(ScenarioStep step)
