@@ -1,0 +1,173 @@
+using System.Numerics;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Input;
+
+namespace Skyrope.Platform.CharacterKit;
+
+/// <summary>
+/// Plays the hero for demos and scripted tests, through the same input actions a player uses: it turns the camera
+/// with look input, walks with the move stick, taps attack to punch the nearest kit enemy and, against gunmen,
+/// picks the gun, aims and holds fire. Started and stopped by <see cref="StartFight"/> and <see cref="StopFight"/>.
+/// </summary>
+public sealed class AutoFighter : Component
+{
+    /// <summary>Take the gun against AI gunmen (when the equip area has it).</summary>
+    public bool UseGunOnShooters = true;
+    /// <summary>Seconds between attack taps.</summary>
+    public float AttackInterval = 0.22f;
+    /// <summary>Distance at which it stops walking in and punches.</summary>
+    public float PunchDistance = 1.25f;
+    /// <summary>Distance from which it shoots.</summary>
+    public float ShootDistance = 11f;
+
+    [NonSerialized] private bool _fighting;
+    [NonSerialized] private AiControl? _target;
+    [NonSerialized] private readonly List<AiControl> _enemies = new();
+    [NonSerialized] private double _nextScan, _nextTap, _nextSwitch;
+    [NonSerialized] private bool _aimHeld, _fireHeld;
+    [NonSerialized] private int _taps;
+
+    public bool IsFighting => _fighting;
+    public AiControl? Target => _target;
+    /// <summary>Living enemies at the last look.</summary>
+    public int EnemiesLeft { get; private set; } = -1;
+    /// <summary>Every enemy it knew of is dead.</summary>
+    public bool Done => EnemiesLeft == 0;
+
+    private InputActions Actions => InputSystem.For(Engine).Actions;
+
+    public void StartFight()
+    {
+        _fighting = true;
+        _nextScan = 0;
+    }
+
+    public void StopFight()
+    {
+        _fighting = false;
+        ReleaseAll();
+    }
+
+    private void ReleaseAll()
+    {
+        var a = Actions;
+        a[ActionNames.Move].ClearVirtualAxis(this);
+        if (_aimHeld) { a[ActionNames.Aim].ReleaseVirtual(this); _aimHeld = false; }
+        if (_fireHeld) { a[ActionNames.Fire].ReleaseVirtual(this); _fireHeld = false; }
+        a[ActionNames.Attack].ReleaseVirtual(this);
+    }
+
+    protected internal override void OnDisabled() => ReleaseAll();
+
+    private void Tap(string action)
+    {
+        var act = Actions[action];
+        act.PressVirtual(this);
+        act.ReleaseVirtual(this);
+    }
+
+    private void Hold(string action, ref bool held, bool on)
+    {
+        if (held == on) return;
+        held = on;
+        if (on) Actions[action].PressVirtual(this); else Actions[action].ReleaseVirtual(this);
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (!_fighting) return;
+        var me = GetComponent<ThirdPersonController>();
+        var input = GetComponent<ThirdPersonInput>();
+        var cam = input != null ? input.CameraController : ThirdPersonCamera.Instance;
+        if (me == null || me.IsDead || cam == null) { StopFight(); return; }
+        double now = Engine.Time.Now;
+        if (now >= _nextScan || _target == null || _target.IsDead)
+        {
+            _nextScan = now + 0.5;
+            Scan(me);
+        }
+        var t = _target;
+        if (t == null) { ReleaseAll(); return; }
+
+        var shooter = me.Shooter;
+        var area = GetComponentInChildren<EquipArea>(true);
+        bool gun = UseGunOnShooters && t is AiShooterControl && area != null && shooter != null;
+        var sm = input as ShooterMeleeInput;
+        if (area != null && sm != null && now >= _nextSwitch)
+        {
+            // the gun for gunmen; for the rest whatever melee is in hand (bare hands when a gun is)
+            bool holdingGun = shooter != null && shooter.CurrentWeapon != null;
+            if (gun && area.CurrentSlotIndex != sm.RifleSlot) { Tap(ActionNames.Rifle); _nextSwitch = now + 0.5; }
+            else if (!gun && holdingGun) { Tap(ActionNames.Unarmed); _nextSwitch = now + 0.5; }
+        }
+
+        var myPos = me.Transform.Position;
+        var tp = t.Transform.Position;
+        var flat = tp - myPos;
+        flat.Y = 0;
+        float dist = flat.Length();
+
+        // look at the target through the look input
+        var chest = tp + Vector3.UnitY * 1.2f;
+        var from = cam.Transform.Position;
+        var view = chest - from;
+        float wantYaw = MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg;
+        float wantPitch = gun ? -MathF.Asin(Math.Clamp(view.Y / MathF.Max(view.Length(), 1e-3f), -1f, 1f)) * MathUtil.Rad2Deg : 14f;
+        var state = cam.CurrentState;
+        float dy = MathUtil.WrapSigned(wantYaw - cam.Yaw);
+        float dp = wantPitch - cam.Pitch;
+        var look = new Vector2(dy / MathF.Max(1e-3f, state.SensitivityX), -dp / MathF.Max(1e-3f, state.SensitivityY)) * 0.6f;
+        if (look.LengthSquared() > 1e-4f) Actions[ActionNames.Look].AddVirtualDelta(look);
+
+        // walk in
+        float stopAt = gun ? ShootDistance : PunchDistance;
+        bool close = dist <= stopAt;
+        var stick = Vector2.Zero;
+        if (!close && dist > 1e-3f)
+        {
+            var f = cam.Transform.Forward;
+            f.Y = 0;
+            f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
+            var r = new Vector3(f.Z, 0, -f.X);
+            var d = flat / dist;
+            stick = new Vector2(Vector3.Dot(d, r), Vector3.Dot(d, f));
+            if (!gun && dist < 3f) stick *= 0.6f;
+        }
+        if (stick == Vector2.Zero) Actions[ActionNames.Move].ClearVirtualAxis(this);
+        else Actions[ActionNames.Move].SetVirtualAxis(this, stick);
+
+        if (gun)
+        {
+            bool aimed = MathF.Abs(dy) < 4f && MathF.Abs(dp) < 6f;
+            Hold(ActionNames.Aim, ref _aimHeld, dist < ShootDistance * 1.5f);
+            Hold(ActionNames.Fire, ref _fireHeld, _aimHeld && aimed && dist < ShootDistance * 1.5f);
+            return;
+        }
+        Hold(ActionNames.Aim, ref _aimHeld, false);
+        Hold(ActionNames.Fire, ref _fireHeld, false);
+        if (dist < PunchDistance + 0.6f && now >= _nextTap)
+        {
+            _nextTap = now + AttackInterval;
+            _taps++;
+            Tap(_taps % 5 == 0 ? ActionNames.StrongAttack : ActionNames.Attack);
+        }
+    }
+
+    private void Scan(ThirdPersonController me)
+    {
+        _enemies.Clear();
+        Engine.FindAll<AiControl>(false).ForEach(e => { if (!e.IsDead) _enemies.Add(e); });
+        EnemiesLeft = _enemies.Count;
+        AiControl? best = null;
+        float bestD = float.MaxValue;
+        var p = me.Transform.Position;
+        foreach (var e in _enemies)
+        {
+            float d = Vector3.DistanceSquared(e.Transform.Position, p);
+            // finish the one it fights first, unless another is much nearer
+            if (ReferenceEquals(e, _target)) d *= 0.3f;
+            if (d < bestD) { bestD = d; best = e; }
+        }
+        _target = best;
+    }
+}

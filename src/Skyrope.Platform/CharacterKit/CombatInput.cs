@@ -1,0 +1,190 @@
+using System.Numerics;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Input;
+
+namespace Skyrope.Platform.CharacterKit;
+
+/// <summary>
+/// The player's input with melee combat: the attack action throws the light combo, the strong attack kicks (or
+/// the heavy slash with a blade), and the strong attack while sprinting is the great punch. A hidden weapon is
+/// drawn by the first attack.
+/// </summary>
+public class MeleeCombatInput : ThirdPersonInput
+{
+    /// <summary>Stamina spent per attack asked for.</summary>
+    public float AttackStamina = 4f;
+
+    [NonSerialized] private MeleeManager? _melee;
+
+    /// <summary>Attacks are ignored.</summary>
+    public bool LockMeleeInput { get; set; }
+
+    public MeleeManager? Melee => _melee != null ? _melee : (_melee = GetComponent<MeleeManager>());
+
+    public override void SetLockAllInput(bool value)
+    {
+        base.SetLockAllInput(value);
+        LockMeleeInput = value;
+    }
+
+    /// <summary>Whether the attack buttons mean melee now (not while a gun is out).</summary>
+    protected virtual bool MeleeMode => true;
+
+    protected override void ActionInput()
+    {
+        base.ActionInput();
+        if (LockMeleeInput || LockInput || !MeleeMode) return;
+        var melee = Melee;
+        var c = Controller;
+        if (melee == null || c == null || c.IsDead) return;
+        var a = Actions;
+        bool weak = a.WasPressed(ActionNames.Attack);
+        bool strong = a.WasPressed(ActionNames.StrongAttack);
+        if (!weak && !strong) return;
+        DrawMeleeWeapon();
+        c.UseStamina(AttackStamina);
+        if (strong && (c.IsSprinting || a.IsDown(ActionNames.Sprint)) && melee.CurrentWeapon == null)
+        {
+            c.IsSprinting = false;
+            melee.GreatPunch();
+        }
+        else if (strong) melee.StrongAttack();
+        else melee.WeakAttack();
+    }
+
+    /// <summary>The great punch, for on-screen buttons and scene events.</summary>
+    public void GreatPunch()
+    {
+        if (!LockMeleeInput) Melee.Live()?.GreatPunch();
+    }
+
+    private void DrawMeleeWeapon()
+    {
+        var dh = GetComponent<DrawHideMeleeWeapons>();
+        if (dh != null && dh.IsHidden) dh.DrawWeapons(true);
+        else dh.Live()?.NotifyUse();
+    }
+}
+
+/// <summary>
+/// The player's input with guns and melee: while a gun is out, aiming (held) frames the view over the shoulder
+/// and the character faces where the camera looks; firing (held for automatic guns) shoots along the view, from
+/// the hip when not aiming. Reload, the weapon choices (bare hands, blade, gun: equip slots by index) and the
+/// grenade throw are actions too. Without a drawn gun the attack buttons are melee.
+/// </summary>
+public class ShooterMeleeInput : MeleeCombatInput
+{
+    public int SwordSlot = 0;
+    public int RifleSlot = 1;
+    public int UnarmedSlot = 2;
+    /// <summary>The camera state while aiming.</summary>
+    public string AimCameraState = CameraStateList.Aiming;
+    /// <summary>Seconds the character keeps facing the view after a hip shot.</summary>
+    public float HipFireHold = 0.6f;
+
+    [NonSerialized] private ShooterManager? _shooter;
+    [NonSerialized] private EquipArea? _area;
+    [NonSerialized] private bool _aimCamera;
+    [NonSerialized] private string _stateBeforeAim = "";
+    [NonSerialized] private double _hipUntil;
+    [NonSerialized] private string _ikAdjust = "";
+
+    public bool LockShooterInput { get; set; }
+    public ShooterManager? Shooter => _shooter != null ? _shooter : (_shooter = GetComponent<ShooterManager>());
+    public EquipArea? EquipArea => _area != null ? _area : (_area = GetComponentInChildren<EquipArea>(true));
+
+    /// <summary>The player aims now.</summary>
+    public bool IsAiming => Shooter is { } s && s.IsAiming;
+    public bool IsReloading => Shooter is { } s && s.IsReloading;
+    public bool IsEquipping => Shooter is { } s && s.IsEquipping;
+    /// <summary>The named hand offsets in use for the held gun (empty: none).</summary>
+    public string CustomIKAdjustState => _ikAdjust;
+
+    protected override bool MeleeMode => Shooter is not { } s || !s.HasDrawnWeapon;
+
+    public override void SetLockAllInput(bool value)
+    {
+        base.SetLockAllInput(value);
+        LockShooterInput = value;
+    }
+
+    /// <summary>Uses a named set of hand offsets for the held gun.</summary>
+    public void SetCustomIKAdjustState(string name)
+    {
+        _ikAdjust = name ?? "";
+        var s = Shooter;
+        if (s != null) s.HoldAdjust = _ikAdjust;
+    }
+
+    public void ResetCustomIKAdjustState() => SetCustomIKAdjustState("");
+
+    protected override void ActionInput()
+    {
+        WeaponChoice();
+        ShooterInput();
+        base.ActionInput();
+    }
+
+    private void WeaponChoice()
+    {
+        if (LockInput || LockShooterInput) return;
+        var area = EquipArea;
+        if (area == null) return;
+        var a = Actions;
+        if (a.WasPressed(ActionNames.Unarmed)) area.SelectSlot(UnarmedSlot);
+        if (a.WasPressed(ActionNames.Sword)) area.SelectSlot(SwordSlot);
+        if (a.WasPressed(ActionNames.Rifle)) area.SelectSlot(RifleSlot);
+        if (a.WasPressed(ActionNames.EffectWeapon)) GetComponent<ThrowManager>().Live()?.Throw();
+    }
+
+    private void ShooterInput()
+    {
+        var s = Shooter;
+        var c = Controller;
+        if (s == null || c == null) return;
+        if (LockShooterInput || c.IsDead || s.CurrentWeapon == null)
+        {
+            SetAim(s, false);
+            return;
+        }
+        var a = Actions;
+        var dh = GetComponent<DrawHideShooterWeapons>();
+        bool wantAim = a.IsDown(ActionNames.Aim);
+        bool fire = s.CurrentWeapon.Automatic ? a.IsDown(ActionNames.Fire) : a.WasPressed(ActionNames.Fire);
+        if ((wantAim || fire) && !s.HasDrawnWeapon && dh != null && dh.IsHidden) dh.DrawWeapons(true);
+        if (!s.HasDrawnWeapon) { SetAim(s, false); return; }
+        dh.Live()?.NotifyUse();
+        SetAim(s, wantAim && !s.IsReloading);
+        if (a.WasPressed(ActionNames.Reload)) s.ReloadWeapon();
+        if (fire && !s.IsReloading)
+        {
+            var cam = CameraController;
+            Vector3 origin, dir;
+            if (cam != null) { origin = cam.AimOrigin; dir = cam.AimDirection; }
+            else { origin = c.Transform.Position + Vector3.UnitY * 1.5f; dir = c.Transform.Forward; }
+            if (!s.IsAiming) _hipUntil = Engine.Time.Now + HipFireHold;
+            // face the shot at once so it leaves toward the view
+            c.RotateToDirection(dir, 180f);
+            if (!s.ShootAlong(origin, dir) && !s.CurrentWeapon.HasAmmo) s.ReloadWeapon();
+        }
+        if (Engine.Time.Now < _hipUntil) c.FaceViewFor((float)(_hipUntil - Engine.Time.Now));
+    }
+
+    private void SetAim(ShooterManager s, bool aim)
+    {
+        s.IsAiming = aim;
+        var cam = CameraController;
+        if (cam == null) return;
+        if (aim && !_aimCamera)
+        {
+            _aimCamera = true;
+            _stateBeforeAim = cam.CurrentStateName;
+            cam.ChangeState(AimCameraState, true);
+        }
+        else if (!aim && _aimCamera)
+        {
+            _aimCamera = false;
+            if (cam.CurrentStateName == AimCameraState) cam.ChangeState(_stateBeforeAim.Length > 0 ? _stateBeforeAim : cam.DefaultState, true);
+        }
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Skyrope.Platform.Audio;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Physics;
+using Skyrope.Platform.Rendering;
+
+namespace Skyrope.Platform.CharacterKit;
+
+/// <summary>
+/// A throwable explosive. Thrown, it flies as a rigid body and bursts after its fuse (or on its first impact):
+/// everything with health inside <see cref="MaxExplosionRadius"/> takes damage that falls off with distance (full
+/// within <see cref="MinExplosionRadius"/>) and is thrown into its ragdoll; loose bodies are blown away with
+/// <see cref="ExplosionForce"/>.
+/// </summary>
+public sealed class Grenade : Component, ICollisionHandler
+{
+    public float TimeToExplode = 2.2f;
+    public bool ExplodeOnImpact;
+    /// <summary>Full damage inside this radius, none beyond <see cref="MaxExplosionRadius"/>.</summary>
+    public float MinExplosionRadius = 1.5f;
+    public float MaxExplosionRadius = 6f;
+    /// <summary>Push in newtons over one physics step at the centre (a 70 kg body at 10000 N gains about 3 m/s).</summary>
+    public float ExplosionForce = 25000f;
+    /// <summary>Extra lift, as a share of the push.</summary>
+    public float UpwardsModifier = 0.35f;
+    public DamageRecord Damage = new(90) { Kind = "explosion", ActiveRagdoll = true, IgnoreReactions = true };
+    public LayerMask AffectedLayers = LayerMask.All;
+    public ParticleEffect? ExplosionEffect;
+    public AudioClip? ExplosionSound;
+    /// <summary>Remove the grenade this long after it bursts (negative: keep it).</summary>
+    public float DestroyAfter = 2.5f;
+    public SceneEvent onExplode = new();
+
+    [NonSerialized] private bool _armed, _exploded;
+    [NonSerialized] private double _fuseEnd;
+    [NonSerialized] private static readonly Collider[] Found = new Collider[128];
+    [NonSerialized] private readonly List<object> _done = new();
+
+    public bool HasExploded => _exploded;
+    public bool IsArmed => _armed;
+
+    /// <summary>Lights the fuse and sends the grenade off with a velocity.</summary>
+    public void Throw(Vector3 velocity)
+    {
+        var rb = GetComponent<RigidBody>();
+        if (rb != null)
+        {
+            rb.IsKinematic = false;
+            rb.Velocity = velocity;
+            rb.AngularVelocity = new Vector3(6f, 2f, 0f);
+        }
+        Arm();
+    }
+
+    /// <summary>Lights the fuse where it lies.</summary>
+    public void Arm()
+    {
+        if (_armed || _exploded) return;
+        _armed = true;
+        _fuseEnd = Engine.Time.Now + TimeToExplode;
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (_armed && !_exploded && Engine.Time.Now >= _fuseEnd) Explode();
+    }
+
+    void ICollisionHandler.OnCollisionEnter(Collision collision)
+    {
+        if (_armed && ExplodeOnImpact && !_exploded) Explode();
+    }
+
+    /// <summary>Bursts now (once).</summary>
+    public void Explode()
+    {
+        if (_exploded) return;
+        _exploded = true;
+        _armed = false;
+        var center = Transform.Position;
+        float maxR = MathF.Max(0.1f, MaxExplosionRadius);
+        int n = PhysicsQuery.OverlapSphere(center, maxR, Found, AffectedLayers, QueryTriggers.Ignore);
+        _done.Clear();
+        float step = Engine.Time.StepLength;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Found[i];
+            Found[i] = null!;
+            if (c == null || c.Transform.IsDescendantOf(Transform)) continue;
+            var receiver = c.Object.GetComponentInParent<IDamageReceiver>();
+            object key = receiver != null ? receiver : (object?)c.AttachedBody ?? c;
+            if (_done.Contains(key)) continue;
+            _done.Add(key);
+            // the nearest point of what was caught
+            var (min, max) = c.WorldBounds;
+            var at = Vector3.Clamp(center, min, max);
+            var d = at - center;
+            float dist = d.Length();
+            float fall = dist <= MinExplosionRadius ? 1f : 1f - MathUtil.InverseLerp(MinExplosionRadius, maxR, dist);
+            if (fall <= 0f) continue;
+            var dir = dist > 1e-4f ? d / dist : Vector3.UnitY;
+            dir = Vector3.Normalize(dir + Vector3.UnitY * UpwardsModifier);
+            if (receiver != null)
+            {
+                if (receiver is HealthController { IsDead: true } && c.AttachedBody is { IsKinematic: false } part)
+                {
+                    part.AddForce(dir * ExplosionForce * fall * step / MathF.Max(1f, part.Mass), ForceMode.VelocityChange);
+                    continue;
+                }
+                var dmg = Damage.Copy();
+                dmg.Value = (int)MathF.Round(Damage.Value * fall);
+                dmg.Sender = Transform;
+                dmg.HitPoint = center;
+                dmg.Force = dir * MathF.Min(30f, ExplosionForce * fall * step / 70f);
+                receiver.TakeDamage(dmg);
+            }
+            else
+            {
+                var rb = c.AttachedBody;
+                if (rb != null && !rb.IsKinematic) rb.AddForce(dir * ExplosionForce * fall, ForceMode.Force);
+            }
+        }
+        _done.Clear();
+        var mr = GetComponent<MeshRenderer>();
+        if (mr != null) mr.Enabled = false;
+        var body = GetComponent<RigidBody>();
+        if (body != null) { body.Velocity = Vector3.Zero; body.IsKinematic = true; }
+        if (ExplosionEffect != null) { ExplosionEffect.Transform.Rotation = Quaternion.Identity; ExplosionEffect.Play(); }
+        KitAudio.PlayAt(this, ExplosionSound, 1f);
+        ThirdPersonCamera.Instance.Live()?.Shake(0.35f, 0.45f);
+        onExplode.Invoke();
+        if (DestroyAfter >= 0f) SceneObject.Destroy(Object, DestroyAfter);
+    }
+}
+
+/// <summary>
+/// Throws grenades (the effect weapon): a copy of <see cref="GrenadeTemplate"/> leaves the throw point along the
+/// view with a little lift. The thrower's own colliders let it pass.
+/// </summary>
+public sealed class ThrowManager : Component
+{
+    public SceneObject? GrenadeTemplate;
+    /// <summary>Where the grenade leaves (the right hand when not set).</summary>
+    public Transform? ThrowPoint;
+    public float ThrowSpeed = 15f;
+    /// <summary>Degrees the throw rises above the view.</summary>
+    public float ThrowAngle = 14f;
+    public float Cooldown = 1.2f;
+    /// <summary>Grenades left (negative: unlimited).</summary>
+    public int Count = -1;
+    public SceneEvent onThrow = new();
+
+    [NonSerialized] private double _next;
+
+    public bool CanThrow => GrenadeTemplate != null && Count != 0 && Engine.Time.Now >= _next;
+
+    /// <summary>Throws along a direction (the view's when zero). Returns the thrown grenade, or null.</summary>
+    public Grenade? Throw(Vector3 direction = default)
+    {
+        if (!CanThrow) return null;
+        _next = Engine.Time.Now + Cooldown;
+        if (Count > 0) Count--;
+        var from = ThrowPoint != null ? ThrowPoint.Position : Transform.Position + Transform.Forward * 0.5f + Vector3.UnitY * 1.5f;
+        var dir = direction;
+        if (dir.LengthSquared() < 1e-6f)
+        {
+            var cam = ThirdPersonCamera.Instance;
+            dir = cam != null ? cam.AimDirection : Transform.Forward;
+        }
+        dir = Vector3.Normalize(dir);
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        if (side.LengthSquared() > 1e-6f) dir = Vector3.Transform(dir, Quaternion.CreateFromAxisAngle(Vector3.Normalize(side), -ThrowAngle * MathUtil.Deg2Rad));
+        var copy = SceneObject.Instantiate(GrenadeTemplate!, from, Quaternion.Identity);
+        copy.SetActive(true);
+        var own = GetComponentInParent<ThirdPersonMotor>();
+        if (own != null)
+        {
+            var mine = own.Object.GetComponentsInChildren<Collider>();
+            var theirs = copy.GetComponentsInChildren<Collider>();
+            foreach (var a in mine) foreach (var b in theirs) PhysicsWorld.IgnoreCollision(a, b);
+        }
+        var g = copy.GetComponent<Grenade>();
+        var ownBody = own != null ? own.Body : null;
+        var inherit = ownBody != null && !ownBody.IsKinematic ? ownBody.Velocity : Vector3.Zero;
+        if (g != null) g.Throw(dir * ThrowSpeed + inherit * 0.5f);
+        onThrow.Invoke();
+        return g;
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+using Skyrope.Platform.CharacterKit;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Physics;
+using Xunit;
+
+namespace Skyrope.Platform.Tests.CharacterKit;
+
+public sealed class MeleeTests : KitFixture
+{
+    private readonly ThirdPersonController _hero;
+    private readonly MeleeManager _melee;
+    private readonly HealthController _target;
+    private int _hits;
+
+    public MeleeTests()
+    {
+        Floor();
+        _hero = Hero(Vector3.Zero, body: true, animator: "hero");
+        _melee = _hero.Object.AddComponent<MeleeManager>();
+        _melee.LungeSpeed = 0f;
+        Settle();
+        // a dummy whose side touches the right fist
+        var fist = _melee.BodyHitBoxes.Single(b => b.Part == HitBoxParts.RightHand).WorldCenter;
+        var away = Vector3.Normalize(new Vector3(fist.X, 0, fist.Z) - new Vector3(_hero.Transform.Position.X, 0, _hero.Transform.Position.Z));
+        var dummy = new SceneObject("Dummy") { Layer = EnemyLayer };
+        dummy.Transform.Position = new Vector3(fist.X, 0, fist.Z) + away * 0.36f;
+        var cap = dummy.AddComponent<CapsuleCollider>();
+        cap.Radius = 0.3f;
+        cap.Height = 1.8f;
+        cap.Center = new Vector3(0, 0.9f, 0);
+        _target = dummy.AddComponent<HealthController>();
+        _target.onDamaged.AddListener(_ => _hits++);
+    }
+
+    [Fact]
+    public void Hit_boxes_strike_only_during_the_attack_and_once_per_attack()
+    {
+        Seconds(0.5f);
+        Assert.Equal(0, _hits);
+        Assert.All(_melee.BodyHitBoxes, b => Assert.False(b.IsActive));
+
+        _melee.OnMeleeHit(1);
+        Assert.True(_melee.BodyHitBoxes.Single(b => b.Part == HitBoxParts.RightHand).IsActive);
+        Seconds(0.5f);
+        Assert.Equal(1, _hits);
+        Assert.Equal(100f - _melee.DefaultDamage.Value, _target.CurrentHealth);
+        Assert.All(_melee.BodyHitBoxes, b => Assert.False(b.IsActive));
+
+        _melee.OnMeleeHit(3); // the third punch hits harder
+        Seconds(0.3f);
+        Assert.Equal(2, _hits);
+        Assert.Equal(100f - _melee.DefaultDamage.Value * 2.3f, _target.CurrentHealth, 0);
+    }
+
+    [Fact]
+    public void Only_the_attacks_striking_parts_hit()
+    {
+        _melee.OnMeleeHit(5); // a kick: the feet, not the fist by the dummy
+        Seconds(0.4f);
+        Assert.Equal(0, _hits);
+    }
+
+    [Fact]
+    public void Team_mates_are_never_hit()
+    {
+        _target.Object.Tag = "Player";
+        _melee.IgnoreTags.Add("Player");
+        _melee.OnMeleeHit(1);
+        Seconds(0.4f);
+        Assert.Equal(0, _hits);
+    }
+
+    [Fact]
+    public void A_landed_blow_holds_both_animations_for_a_moment()
+    {
+        var theirs = _target.Object.AddComponent<Skyrope.Platform.Animation.AnimationController>();
+        theirs.ControllerName = "enemy_melee";
+        Seconds(0.1f);
+        _melee.OnMeleeHit(1);
+        Seconds(0.05f);
+        Assert.Equal(1, _hits);
+        Assert.Equal(0f, _hero.Animator!.Speed);
+        Assert.Equal(0f, theirs.Speed);
+        Seconds(0.2f);
+        Assert.Equal(1f, _hero.Animator.Speed);
+        Assert.Equal(1f, theirs.Speed);
+    }
+
+    [Fact]
+    public void A_held_blade_strikes_with_its_own_boxes_and_damage()
+    {
+        var handler = new SceneObject("Handler", _hero.Transform);
+        var sword = new SceneObject("Sword", handler.Transform);
+        var weapon = sword.AddComponent<MeleeWeapon>();
+        weapon.Damage = new DamageRecord(40);
+        var tip = new SceneObject("Tip", sword.Transform);
+        tip.AddComponent<HitBox>().Radius = 0.2f;
+        tip.Transform.Position = _target.Transform.Position + new Vector3(0, 1, 0);
+        _melee.SetWeapon(weapon);
+        _melee.OnMeleeHit(21);
+        Seconds(0.3f);
+        Assert.Equal(1, _hits);
+        Assert.Equal(60f, _target.CurrentHealth);
+    }
+}
+
+public sealed class ShooterTests : KitFixture
+{
+    private readonly ShooterManager _shooter;
+    private readonly ShooterWeapon _gun;
+    private readonly HealthController _target;
+    private int _hits;
+
+    public ShooterTests()
+    {
+        Floor();
+        var man = new SceneObject("Shooter");
+        man.AddComponent<CapsuleCollider>().Center = new Vector3(0, 1, 0);
+        _shooter = man.AddComponent<ShooterManager>();
+        var gun = new SceneObject("Gun", man.Transform);
+        gun.Transform.LocalPosition = new Vector3(0, 1.4f, 0.2f);
+        _gun = gun.AddComponent<ShooterWeapon>();
+        _gun.FireRate = 10f;
+        _gun.ClipSize = _gun.Ammo = 5;
+        _gun.ReloadTime = 1f;
+        _shooter.SetWeapon(_gun);
+        var dummy = Box("Dummy", new Vector3(0, 1, 10), new Vector3(1, 2, 1), EnemyLayer);
+        _target = dummy.AddComponent<HealthController>();
+        _target.onDamaged.AddListener(_ => _hits++);
+        Seconds(0.5f);
+    }
+
+    private Vector3 Aim => _target.Transform.Position;
+
+    [Fact]
+    public void Shots_follow_the_fire_rate_spend_the_clip_and_reload()
+    {
+        int shots = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            if (_shooter.ShootAt(Aim, 0f)) shots++;
+            engine.Run(1);
+        }
+        Assert.Equal(5, shots);
+        Assert.Equal(5, _hits);
+        Assert.Equal(100f - 5 * _gun.Damage.Value, _target.CurrentHealth);
+        Assert.False(_gun.CanShoot);
+        Assert.True(_shooter.ReloadWeapon());
+        Assert.True(_shooter.IsReloading);
+        Seconds(0.5f);
+        Assert.False(_shooter.ShootAt(Aim, 0f));
+        Seconds(0.6f);
+        Assert.False(_shooter.IsReloading);
+        Assert.Equal(5, _gun.Ammo);
+
+        // ten a second at most
+        shots = 0;
+        _gun.ClipSize = _gun.Ammo = 100;
+        for (int i = 0; i < 60; i++)
+        {
+            if (_shooter.ShootAt(Aim, 0f)) shots++;
+            engine.Run(1);
+        }
+        Assert.InRange(shots, 9, 11);
+    }
+
+    [Fact]
+    public void A_shot_along_the_view_hits_what_the_view_meets_not_the_shooter()
+    {
+        // the view starts behind the shooter's own body and passes through it
+        var origin = _shooter.Transform.Position + new Vector3(0, 1.2f, -3f);
+        var dir = Aim - origin;
+        Assert.True(_shooter.ShootAlong(origin, dir));
+        Assert.Equal(1, _hits);
+        Assert.True(_shooter.IsShooting);
+        Assert.Equal(_shooter.Transform, _target.LastDamage!.Sender);
+        Assert.Equal(1, _gun.ShotsFired);
+    }
+
+    [Fact]
+    public void A_wall_between_muzzle_and_target_takes_the_shot()
+    {
+        Box("Wall", new Vector3(0, 1, 5), new Vector3(4, 4, 0.5f));
+        Assert.True(_shooter.ShootAt(Aim, 0f));
+        Assert.Equal(0, _hits);
+    }
+}
+
+public sealed class EquipTests : KitFixture
+{
+    private readonly ThirdPersonController _hero;
+    private readonly EquipArea _area;
+    private readonly MeleeManager _melee;
+    private readonly ShooterManager _shooter;
+    private readonly SceneObject _sword, _rifle;
+
+    public EquipTests()
+    {
+        Floor();
+        _hero = Hero(Vector3.Zero);
+        var o = _hero.Object;
+        _melee = o.AddComponent<MeleeManager>();
+        _shooter = o.AddComponent<ShooterManager>();
+        _melee.Handler = new SceneObject("MeleeHandler", o.Transform).Transform;
+        _shooter.Handler = new SceneObject("GunHandler", o.Transform).Transform;
+        var areaObj = new SceneObject("Weapons", o.Transform);
+        _sword = new SceneObject("Sword", areaObj.Transform);
+        _sword.AddComponent<MeleeWeapon>();
+        _rifle = new SceneObject("Rifle", areaObj.Transform);
+        _rifle.AddComponent<ShooterWeapon>();
+        _area = areaObj.AddComponent<EquipArea>();
+        _area.Slots.Add(new EquipSlot { Item = new Item { Id = 1, Name = "Sword", Object = _sword } });
+        _area.Slots.Add(new EquipSlot { Item = new Item { Id = 2, Name = "Rifle", Object = _rifle } });
+        _area.Slots.Add(new EquipSlot());
+        _area.StartSlot = 2;
+        Settle();
+    }
+
+    [Theory]
+    [InlineData(0, "sword")]
+    [InlineData(1, "rifle")]
+    [InlineData(2, "hands")]
+    public void Selecting_a_slot_puts_its_weapon_in_the_hand_and_the_others_away(int slot, string held)
+    {
+        if (slot == 2) _area.SelectSlot(0); // from a held sword back to bare hands
+        Assert.True(_area.SelectSlot(slot));
+        Assert.Equal(slot, _area.CurrentSlotIndex);
+        Assert.Equal(held == "sword", _melee.CurrentWeapon != null);
+        Assert.Equal(held == "rifle", _shooter.CurrentWeapon != null);
+        Assert.Equal(held == "sword", _sword.ActiveSelf);
+        Assert.Equal(held == "rifle", _rifle.ActiveSelf);
+        if (held == "sword") Assert.Same(_melee.Handler, _sword.Transform.Parent);
+        if (held == "rifle") Assert.True(_shooter.HasDrawnWeapon);
+        Assert.Equal(held == "sword" ? 1 : held == "rifle" ? 2 : 0, _hero.MoveSet);
+    }
+
+    [Fact]
+    public void A_slot_outside_the_area_changes_nothing()
+    {
+        _area.SelectSlot(1);
+        Assert.False(_area.SelectSlot(7));
+        Assert.False(_area.SelectSlot(-1));
+        Assert.Equal(1, _area.CurrentSlotIndex);
+        Assert.True(_rifle.ActiveSelf);
+    }
+
+    [Fact]
+    public void Picking_an_item_into_a_slot_calls_back_so_a_copy_can_keep_one_slot_only()
+    {
+        // the rule a game builds on the callback: an item id lives in one slot
+        _area.ItemPicked += (area, slot) =>
+        {
+            for (int i = 0; i < area.Slots.Count; i++)
+                if (!ReferenceEquals(area.Slots[i], slot) && area.Slots[i].Item?.Id == slot.Item!.Id) area.RemoveItemFromSlot(i);
+        };
+        int announced = -1;
+        _area.onPickUpItem.AddListener(i => announced = i);
+        var second = new SceneObject("Sword2", _area.Transform);
+        second.AddComponent<MeleeWeapon>();
+        Assert.True(_area.AddItemToSlot(new Item { Id = 1, Name = "Sword", Object = second }));
+        Assert.Equal(2, announced);
+        Assert.True(_area.Slots[0].IsEmpty, "the first copy's slot was emptied");
+        Assert.Equal(2, _area.IndexOfItem(1));
+        Assert.True(_area.SelectSlot(2));
+        Assert.Same(second.GetComponent<MeleeWeapon>(), _melee.CurrentWeapon);
+    }
+
+    [Fact]
+    public void A_forced_hide_puts_the_weapon_on_the_holster_and_locks_drawing()
+    {
+        var holster = new SceneObject("Holster", _hero.Transform).Transform;
+        var dh = _hero.Object.AddComponent<DrawHideShooterWeapons>();
+        dh.Holster = holster;
+        _area.SelectSlot(1);
+        dh.ForceHide(immediate: true);
+        Assert.Same(holster, _rifle.Transform.Parent);
+        Assert.False(_shooter.HasDrawnWeapon);
+        Assert.False(dh.DrawWeapons(true));
+        dh.UnlockInput();
+        Assert.True(dh.DrawWeapons(true));
+        Assert.True(_shooter.HasDrawnWeapon);
+    }
+}
