@@ -146,27 +146,17 @@ public sealed class NavigationBench : IBench
         }
         for (int f = 0; f < 120; f++) { Plan(f); engine.Frame(1f / 60f); }
         replans = 0;
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var total = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
+        var ft = FrameTimer.Measure(frames, f =>
         {
-            long t0 = Stopwatch.GetTimestamp();
             Plan(f);
             engine.Frame(1f / 60f);
-            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        total.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int gcs = GC.CollectionCount(0) - gcBefore;
-        Array.Sort(times);
-        double mean = total.Elapsed.TotalMilliseconds / frames;
+        });
+        double mean = ft.Mean;
         int moving = list.Count(a => a.Velocity.Length() > 0.5f);
         int onNav = list.Count(a => a.IsOnNavigation);
         Console.WriteLine($"  agents: {agents}, each re-planning once a second ({replans} plans in {frames} frames), {moving} moving, {onNav} on the navigation data");
-        Console.WriteLine($"    frame: mean {mean:0.000} ms, median {times[frames / 2]:0.000} ms, p95 {times[(int)(frames * 0.95)]:0.000} ms, max {times[^1]:0.000} ms");
-        Console.WriteLine($"    allocations: {allocated} bytes over {frames} frames ({(double)allocated / frames:0.0} bytes/frame), {gcs} gen-0 collections");
+        Console.WriteLine($"    frame: {ft.FrameLine}");
+        Console.WriteLine($"    allocations: {ft.AllocationLine}");
         return 0;
     }
 }

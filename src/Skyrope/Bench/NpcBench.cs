@@ -87,26 +87,13 @@ public sealed class NpcBench : IBench
         }
 
         for (int f = 0; f < 240; f++) engine.Frame(1f / 60f);   // everyone has found the player and closed in
-        var times = new double[frames];
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gcBefore = GC.CollectionCount(0);
-        var total = Stopwatch.StartNew();
-        for (int f = 0; f < frames; f++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            engine.Frame(1f / 60f);
-            times[f] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-        }
-        total.Stop();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        int gcs = GC.CollectionCount(0) - gcBefore;
-        Array.Sort(times);
-        double mean = total.Elapsed.TotalMilliseconds / frames;
+        var ft = FrameTimer.Measure(frames, _ => engine.Frame(1f / 60f));
+        double mean = ft.Mean;
         int attacking = ais.Count(e => ReferenceEquals(e.currentState, e.attackState));
         int chasing = ais.Count(e => ReferenceEquals(e.currentState, e.followOrChaseState));
         Console.WriteLine($"npc: {infected} infected ({chasing} chasing, {attacking} attacking at the end) and {kit} kit enemies around one player");
-        Console.WriteLine($"  frame: mean {mean:0.000} ms ({mean / (1000.0 / 60.0) * 100:0}% of a 60 fps frame), median {times[frames / 2]:0.000} ms, p95 {times[(int)(frames * 0.95)]:0.000} ms, max {times[^1]:0.000} ms");
-        Console.WriteLine($"  allocations: {allocated} bytes over {frames} frames ({(double)allocated / frames:0.0} bytes/frame), {gcs} gen-0 collections");
+        Console.WriteLine($"  frame: mean {mean:0.000} ms ({mean / (1000.0 / 60.0) * 100:0}% of a 60 fps frame), median {ft.Median:0.000} ms, p95 {ft.P95:0.000} ms, max {ft.Max:0.000} ms");
+        Console.WriteLine($"  allocations: {ft.AllocationLine}");
         return 0;
     }
 }
