@@ -126,7 +126,13 @@ public static class CommandLine
             engine.Dispose();
             return 2;
         }
-        if (scenario == null) return WindowHost.Run(engine, options);
+        bool quit = false;
+        Skyrope.Game.session.LevelsManager.QuitRequested = () => quit = true;
+        if (scenario == null)
+        {
+            options.AfterFrame = () => quit;
+            return WindowHost.Run(engine, options);
+        }
         var runner = new ScenarioRunner(engine, scenario)
         {
             TakeScreenshot = file =>

@@ -137,3 +137,17 @@ public sealed class EagleCollision : Component, ITriggerHandler
 
 /// <summary>The opening story chase: the hero follows chase points across the city.</summary>
 public class BeginningStoryChase : MissionScriptGeneric { }
+
+/// <summary>Keeps the follow camera's target on the player, or on the car the player is riding.</summary>
+public sealed class PlayerTracker : Component
+{
+    public Skyrope.Platform.CharacterKit.CameraFollow? camTarget;
+    public Skyrope.Platform.CharacterKit.ThirdPersonController? playerController;
+
+    protected override void OnFrame()
+    {
+        if (camTarget == null || playerController == null) return;
+        var car = playerController.TargetCar;
+        camTarget.Target = playerController.InsideVehicle && car != null ? car : playerController.Transform;
+    }
+}

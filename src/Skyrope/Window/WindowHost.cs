@@ -48,6 +48,7 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 HandleFullscreenKeys();
+                ApplyCursorLock();
                 float dt = fixedStep ?? Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
                 engine.Frame(dt);
@@ -74,6 +75,18 @@ public static class WindowHost
             Close(engine);
         }
         return code;
+    }
+
+    private static bool _cursorLocked;
+
+    /// <summary>Hides and locks the pointer while the game asks for mouse look, and gives it back otherwise.</summary>
+    private static void ApplyCursorLock()
+    {
+        bool want = Skyrope.Platform.Input.CursorLock.Wanted && Raylib.IsWindowFocused();
+        if (want == _cursorLocked) return;
+        _cursorLocked = want;
+        if (want) Raylib.DisableCursor();
+        else Raylib.EnableCursor();
     }
 
     /// <summary>
