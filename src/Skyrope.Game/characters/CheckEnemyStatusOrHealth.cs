@@ -164,6 +164,9 @@ public sealed class CheckEnemyStatusOrHealth : Component
     private void LeaveMission()
     {
         RemoveFromRegistry();
+        // A body still under its spawn container would be counted when a batch that is still spawning is
+        // registered, and the mission could then never be won: the dead leave their container.
+        if (Transform.Parent != null) Transform.SetParent(null, true);
         if (DestroyOnDead) SceneObject.Destroy(Object, TimeToDestroy);
     }
 
