@@ -22,6 +22,8 @@ public sealed class CustomTimer : Component
 
     public static CustomTimer? instance;
 
+    [NonSerialized] private int _shownSeconds = int.MinValue;
+
     protected override void OnFirstActive()
     {
         onFinishTime ??= new SceneEvent();
@@ -33,9 +35,14 @@ public sealed class CustomTimer : Component
     {
         if (!timerState) return;
         int whole = (int)timeInSeconds;
-        minutes = (whole / 60).ToString();
-        seconds = (whole % 60).ToString();
-        if (timerText != null) timerText.Text = minutes + " : " + seconds;
+        if (whole != _shownSeconds || timerText != null && timerText.Text.Length == 0)
+        {
+            // the text only changes when a whole second passes, so most frames build no string
+            _shownSeconds = whole;
+            minutes = (whole / 60).ToString();
+            seconds = (whole % 60).ToString();
+            if (timerText != null) timerText.Text = minutes + " : " + seconds;
+        }
         if (timerType == TimerType.simpleTimer)
         {
             timeInSeconds += GameTime.StepLength;

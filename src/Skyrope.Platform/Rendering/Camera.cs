@@ -42,7 +42,8 @@ public sealed partial class Camera : Component
         get
         {
             Camera? best = null;
-            Live.RemoveAll(c => c.IsDestroyed);
+            for (int i = Live.Count - 1; i >= 0; i--)
+                if (Live[i].IsDestroyed) Live.RemoveAt(i);
             foreach (var c in Live)
             {
                 if (!c.IsActiveAndEnabled || !ReferenceEquals(c.Engine, Engine.Current)) continue;
