@@ -59,7 +59,9 @@ public sealed class SampleStats : Component
     public int? maybe = 3;
     public SampleCode? code;
     public float Reach { get; set; }
+#pragma warning disable CS0649 // set by the content loader through [ContentField]
     [ContentField] private int secret;
+#pragma warning restore CS0649
     public int Secret => secret;
 }
 
