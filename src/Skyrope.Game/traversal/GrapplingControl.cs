@@ -8,6 +8,7 @@ using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
+using Skyrope.Platform.UI;
 
 namespace Skyrope.Game.traversal;
 

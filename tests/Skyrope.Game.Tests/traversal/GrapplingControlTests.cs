@@ -6,6 +6,7 @@ using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 using Skyrope.Platform.Physics;
+using Skyrope.Platform.UI;
 using Xunit;
 
 namespace Skyrope.Game.Tests.traversal;

@@ -1,32 +1,9 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
-using Skyrope.Platform.UI;
+using Skyrope.Platform.Input;
 
-namespace Skyrope.Platform.Input;
-
-/// <summary>Finds the action an on-screen control feeds, reporting a wrong name once.</summary>
-internal struct ActionLink
-{
-    private string? _name;
-    private InputAction? _action;
-    private bool _reported;
-
-    public InputAction? Resolve(Engine engine, string name, object owner)
-    {
-        if (string.IsNullOrEmpty(name)) return null;
-        if (_action != null && ReferenceEquals(_name, name)) return _action;
-        _name = name;
-        if (InputSystem.For(engine).Actions.TryGet(name, out var a)) { _action = a; return a; }
-        _action = null;
-        if (!_reported)
-        {
-            _reported = true;
-            Log.Error($"{owner}: no input action named '{name}'");
-        }
-        return null;
-    }
-}
+namespace Skyrope.Platform.UI;
 
 /// <summary>
 /// An on-screen stick. Its axes run -1..1 (x right, y up = forward) and feed its action (Move by default). Dragging
@@ -133,105 +110,5 @@ public sealed class VirtualJoystick : UiBehaviour, IPointerPressReceiver, IPoint
     {
         _pointer = int.MinValue;
         ResetAxes();
-    }
-}
-
-/// <summary>
-/// A drag area for looking around: finger movement over it, in screen pixels times <see cref="Sensitivity"/>
-/// (+Y up), feeds its action (Look by default) for the frame it happens in.
-/// </summary>
-public sealed class TouchPad : UiBehaviour, IPointerPressReceiver, IPointerDragReceiver
-{
-    public string ActionName = ActionNames.Look;
-    public float Sensitivity = 1f;
-    public bool Interactable = true;
-
-    [NonSerialized] private Vector2 _delta;
-    [NonSerialized] private long _deltaFrame = -1;
-    [NonSerialized] private int _pointer = int.MinValue;
-    [NonSerialized] private ActionLink _link;
-
-    /// <summary>This frame's movement (zero in a frame without any).</summary>
-    public Vector2 Delta => _deltaFrame == Engine.Time.FrameCount ? _delta : Vector2.Zero;
-    public bool IsTouched => _pointer != int.MinValue;
-
-    void IPointerPressReceiver.OnPointerPressed(PointerInfo pointer)
-    {
-        if (Interactable && !IsTouched) _pointer = pointer.PointerId;
-    }
-
-    void IPointerPressReceiver.OnPointerReleased(PointerInfo pointer)
-    {
-        if (pointer.PointerId == _pointer) _pointer = int.MinValue;
-    }
-
-    void IPointerDragReceiver.OnDragStarted(PointerInfo pointer) { }
-
-    void IPointerDragReceiver.OnDragged(PointerInfo pointer)
-    {
-        if (pointer.PointerId != _pointer || !Interactable) return;
-        var d = new Vector2(pointer.Delta.X, -pointer.Delta.Y) * Sensitivity;
-        long frame = Engine.Time.FrameCount;
-        if (_deltaFrame != frame) { _delta = Vector2.Zero; _deltaFrame = frame; }
-        _delta += d;
-        _link.Resolve(Engine, ActionName, this)?.AddVirtualDelta(d);
-    }
-
-    void IPointerDragReceiver.OnDragEnded(PointerInfo pointer) { }
-
-    protected internal override void OnDisabled() => _pointer = int.MinValue;
-}
-
-/// <summary>
-/// A button that also drives an input action: held down while a finger presses it (WasPressed fires once), and
-/// tapped for one frame when clicked from code. Its <see cref="UiButton.onClick"/> still fires on release over it.
-/// </summary>
-public class OnScreenButton : UiButton
-{
-    public string ActionName = "";
-    public SceneEvent onPressed = new();
-    public SceneEvent onReleased = new();
-
-    [NonSerialized] private ActionLink _link;
-    [NonSerialized] private bool _held;
-
-    /// <summary>A press is holding the action down.</summary>
-    public bool IsHoldingAction => _held;
-
-    protected override void PointerPressed(PointerInfo pointer)
-    {
-        if (!IsInteractable || _held) return;
-        _held = true;
-        _link.Resolve(Engine, ActionName, this)?.PressVirtual(this);
-        onPressed.Invoke();
-    }
-
-    protected override void PointerReleased(PointerInfo pointer)
-    {
-        if (IsPressed || !_held) return; // another finger still holds it
-        Let();
-    }
-
-    private void Let()
-    {
-        _held = false;
-        _link.Resolve(Engine, ActionName, this)?.ReleaseVirtual(this);
-        onReleased.Invoke();
-    }
-
-    protected override void OnClicked(bool byPointer)
-    {
-        if (byPointer) return;
-        if (_held) return;
-        var action = _link.Resolve(Engine, ActionName, this);
-        if (action == null) return;
-        action.PressVirtual(this);
-        action.ReleaseVirtual(this);
-    }
-
-    protected internal override void OnDisabled()
-    {
-        base.OnDisabled();
-        if (_held) Let();
     }
 }
