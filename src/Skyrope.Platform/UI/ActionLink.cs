@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Input;

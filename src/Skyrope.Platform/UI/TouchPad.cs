@@ -1,6 +1,5 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Input;
 
 namespace Skyrope.Platform.UI;

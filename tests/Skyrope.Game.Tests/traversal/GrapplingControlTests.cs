@@ -4,7 +4,6 @@ using Skyrope.Game.traversal;
 using Skyrope.Platform.Animation;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Input;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.UI;
 using Xunit;
