@@ -1,6 +1,5 @@
 using Skyrope.Game.session;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Input;
 using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Scenes;
 using Skyrope.Platform.Services;

@@ -5,9 +5,9 @@ using Skyrope.Platform.Animation;
 using Skyrope.Platform.Audio;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Input;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
+using Skyrope.Platform.UI;
 
 namespace Skyrope.Game.traversal;
 

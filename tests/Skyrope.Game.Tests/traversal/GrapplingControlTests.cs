@@ -4,8 +4,8 @@ using Skyrope.Game.traversal;
 using Skyrope.Platform.Animation;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Input;
 using Skyrope.Platform.Physics;
+using Skyrope.Platform.UI;
 using Xunit;
 
 namespace Skyrope.Game.Tests.traversal;

@@ -1,12 +1,11 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
-using Skyrope.Platform.Tests.UI;
 using Skyrope.Platform.UI;
 using Xunit;
 using static Skyrope.Platform.Tests.UI.UiKit;
 
-namespace Skyrope.Platform.Tests.InputLayer;
+namespace Skyrope.Platform.Tests.UI;
 
 public sealed class OnScreenControlTests : IDisposable
 {
