@@ -55,7 +55,8 @@ public static class ClipLibrary
     /// <summary>Adds or replaces a clip (game code may bring its own).</summary>
     public static void Register(ProceduralClip clip)
     {
-        lock (Gate) Clips[clip.Name] = clip;
+        ArgumentNullException.ThrowIfNull(clip);
+        AddSource(() => new[] { clip });
     }
 
     /// <summary>
@@ -68,7 +69,10 @@ public static class ClipLibrary
         lock (Gate)
         {
             if (_clips == null) { Sources.Add(build); return; }
-            foreach (var c in build()) _clips[c.Name] = c;
+            // readers take the dictionary without the lock, so a built library is replaced, never changed
+            var d = new Dictionary<string, ProceduralClip>(_clips, StringComparer.OrdinalIgnoreCase);
+            foreach (var c in build()) d[c.Name] = c;
+            _clips = d;
         }
     }
 
