@@ -6,7 +6,7 @@ using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Rendering;
 using Skyrope.Scenarios;
-using Skyrope.Window;
+using Skyrope.Platform.Hosting;
 
 namespace Skyrope;
 
@@ -21,6 +21,7 @@ public static class CommandLine
 
     public static int Run(string[] args)
     {
+        GameHost.RegisterGame();
         var verb = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "play";
         var rest = verb == "play" && (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) ? args : args.Skip(1).ToArray();
         try
@@ -126,6 +127,7 @@ public static class CommandLine
             engine.Dispose();
             return 2;
         }
+        options.Title = "Skyrope";
         bool quit = false;
         Skyrope.Game.session.LevelsManager.QuitRequested = () => quit = true;
         if (scenario == null)

@@ -1,4 +1,5 @@
 using Skyrope.Game.platform;
+using Skyrope.Game.session;
 using Skyrope.Platform.Audio;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Input;
@@ -24,8 +25,19 @@ public static class GameHost
     /// <summary>Messages the player should see (a damaged save moved aside, say).</summary>
     public static List<string> Notices { get; } = new();
 
+    /// <summary>
+    /// Names the assemblies content may use (the game's) and plugs the game's sounds, clips and input actions into
+    /// the platform. Every way of starting the game calls it before making an engine; calling it again does nothing.
+    /// </summary>
+    public static void RegisterGame()
+    {
+        ContentAssemblies.Register(typeof(GameManager).Assembly);
+        GamePlatform.Register();
+    }
+
     public static Engine Boot(HostOptions options)
     {
+        RegisterGame();
         var dataDir = DataFolder.Resolve(options.DataDirectory);
         Log.OpenFile(Path.Combine(dataDir, "skyrope.log"));
         var store = SettingsStore.Open(dataDir);

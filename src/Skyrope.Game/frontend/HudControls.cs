@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 using Skyrope.Platform.UI;
@@ -12,7 +13,7 @@ namespace Skyrope.Game.frontend;
 /// </summary>
 public sealed class ButtonHotkey : Component
 {
-    public string actionName = ActionNames.Pause;
+    public string actionName = GameActions.Pause;
 
     [NonSerialized] private UiButton? _button;
     [NonSerialized] private long _enabledFrame = -1;

@@ -1,3 +1,4 @@
+using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 
@@ -13,8 +14,8 @@ public sealed class RopeButtons : Component
 {
     public GrapplingGun? grapplingGun;
     public GrapplingControl? grapplingControl;
-    public string swingAction = ActionNames.Swing;
-    public string zipAction = ActionNames.Zip;
+    public string swingAction = GameActions.Swing;
+    public string zipAction = GameActions.Zip;
 
     [NonSerialized] private InputAction? _swing, _zip;
     [NonSerialized] private bool _resolved;

@@ -3,14 +3,15 @@ using System.Numerics;
 namespace Skyrope.Platform.Animation;
 
 /// <summary>
-/// The procedural clips the controller files name: locomotion, airborne, melee, weapons, rope and wall moves,
-/// vehicle boarding, reactions and the infected gait. Built once on first use; more can be registered by name.
-/// Angles are authored for a 1.8 m body and read the same on every build.
+/// The procedural clips the controller files name: locomotion, airborne, melee, weapons, vehicle boarding and
+/// reactions, and whatever clips the game adds (<see cref="AddSource"/>, <see cref="Register"/>). Built once on
+/// first use. Angles are authored for a 1.8 m body and read the same on every build.
 /// </summary>
 public static class ClipLibrary
 {
     private static readonly object Gate = new();
     private static Dictionary<string, ProceduralClip>? _clips;
+    private static readonly List<Func<IEnumerable<ProceduralClip>>> Sources = new();
 
     /// <summary>The vehicle boarding styles; each has "_Enter"/"_Exit" clips with the door and side variants.</summary>
     public static readonly string[] EnterAnimationNames =
@@ -36,6 +37,8 @@ public static class ClipLibrary
                 if (_clips != null) return _clips;
                 var d = new Dictionary<string, ProceduralClip>(StringComparer.OrdinalIgnoreCase);
                 foreach (var c in BuildAll()) d[c.Name] = c;
+                foreach (var source in Sources)
+                    foreach (var c in source()) d[c.Name] = c;
                 _clips = d;
                 return d;
             }
@@ -52,7 +55,25 @@ public static class ClipLibrary
     /// <summary>Adds or replaces a clip (game code may bring its own).</summary>
     public static void Register(ProceduralClip clip)
     {
-        lock (Gate) Clips[clip.Name] = clip;
+        ArgumentNullException.ThrowIfNull(clip);
+        AddSource(() => new[] { clip });
+    }
+
+    /// <summary>
+    /// Adds the clips <paramref name="build"/> makes (replacing any of the same name). They are built with the
+    /// library on its first use, or at once when it is built already.
+    /// </summary>
+    public static void AddSource(Func<IEnumerable<ProceduralClip>> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        lock (Gate)
+        {
+            if (_clips == null) { Sources.Add(build); return; }
+            // readers take the dictionary without the lock, so a built library is replaced, never changed
+            var d = new Dictionary<string, ProceduralClip>(_clips, StringComparer.OrdinalIgnoreCase);
+            foreach (var c in build()) d[c.Name] = c;
+            _clips = d;
+        }
     }
 
     // ---- posture helpers -------------------------------------------------------------------------------
@@ -60,7 +81,7 @@ public static class ClipLibrary
     private const KeyPose.Side L = KeyPose.Side.Left, R = KeyPose.Side.Right;
 
     /// <summary>Relaxed standing: arms a little away from the body, elbows soft.</summary>
-    private static KeyPose Stand() => new KeyPose()
+    public static KeyPose Stand() => new KeyPose()
         .LeftArm(0, 9, 0, 12).RightArm(0, 9, 0, 12)
         .LeftLeg(0, 3, 0, 2).RightLeg(0, 3, 0, 2)
         .Spine(1).Chest(1);
@@ -99,10 +120,8 @@ public static class ClipLibrary
         foreach (var c in Airborne()) yield return c;
         foreach (var c in Melee()) yield return c;
         foreach (var c in Weapons()) yield return c;
-        foreach (var c in RopeAndWall()) yield return c;
         foreach (var c in Vehicles()) yield return c;
         foreach (var c in Reactions()) yield return c;
-        foreach (var c in Infected()) yield return c;
     }
 
     private static IEnumerable<ProceduralClip> Locomotion()
@@ -189,7 +208,7 @@ public static class ClipLibrary
     }
 
     /// <summary>A two-step loop from the first half; the second half is the first mirrored.</summary>
-    private static ClipBuilder Cycle(string name, float duration, KeyPose a, KeyPose b, KeyPose c, KeyPose d) =>
+    public static ClipBuilder Cycle(string name, float duration, KeyPose a, KeyPose b, KeyPose c, KeyPose d) =>
         Clip(name, duration, true)
             .Key(0f, a).Key(0.125f, b).Key(0.25f, c).Key(0.375f, d)
             .Key(0.5f, a.Mirrored()).Key(0.625f, b.Mirrored()).Key(0.75f, c.Mirrored()).Key(0.875f, d.Mirrored());
@@ -330,10 +349,6 @@ public static class ClipLibrary
             .Key(0.3f, aim.Clone().Chest(-5, 18).Head(-2, -8, -6).RightArm(88, 30, 40, 64).LeftArm(92, 8, 50, 32))
             .Key(1f, aim).Build();
 
-        var laser = Stand().HipsAt(-0.04f).Pelvis(2, -10).Spine(4).Chest(4, 8).Head(-2)
-            .RightArm(82, 14, 30, 14, -30).LeftArm(84, 14, 30, 14, -30).LeftLeg(12, 12, 2, 8).RightLeg(-8, 10, 0, 8, 20);
-        yield return Clip("LaserCast", 0.6f, true).Key(0, laser).Key(0.5f, laser.Clone().Chest(2, 8).RightArm(84, 14, 30, 10, -34).LeftArm(86, 14, 30, 10, -34)).Build();
-
         yield return Clip("SeatTurnLeft", 1f, true).Key(0, Drive().Spine(-4, -25).Chest(2, -35).Head(0, -30).RightArm(80, 20, 40, 50).LeftArm(80, 40, -10, 40)).Build();
         yield return Clip("SeatTurnRight", 1f, true).Key(0, Drive().Spine(-4, 25).Chest(2, 35).Head(0, 30).RightArm(80, 40, -10, 40).LeftArm(80, 20, 40, 50)).Build();
 
@@ -343,52 +358,6 @@ public static class ClipLibrary
             .Key(0.5f, aim.Clone().LeftLeg(-18, 10, -16).RightLeg(24, 4, 12))
             .Key(0.75f, aim.Clone().HipsAt(0.01f).LeftLeg(18, 50, 8).RightLeg(2, 6))
             .RootVelocity(new Vector3(0, 0, 1.3f)).Build();
-    }
-
-    private static IEnumerable<ProceduralClip> RopeAndWall()
-    {
-        yield return Clip("RopeThrow", 0.6f, false)
-            .Key(0f, Stand().RightArm(0, 10, 0, 20))
-            .Key(0.3f, Stand().Chest(-4, 20).Head(-10, -10).RightArm(60, 40, -20, 120, -30).LeftArm(20, 20, 0, 30))
-            .Key(0.5f, Stand().Chest(-6, -10).Head(-16).RightArm(150, 8, 10, 4, 30).LeftArm(10, 30, 0, 20))
-            .Key(1f, Stand().Chest(-4, -6).Head(-16).RightArm(155, 6, 8, 6, 30).LeftArm(10, 28, 0, 20))
-            .Build();
-
-        yield return Clip("RopeHold", 1f, true)
-            .Key(0f, new KeyPose().RightArm(160, 8, 10, 20).LeftArm(150, 10, 20, 30).Chest(-6).Head(-14))
-            .Build();
-
-        yield return Clip("SkySwing", 1.8f, true)
-            .Key(0f, new KeyPose().Pelvis(-10).Spine(-6).Chest(-8).Head(-18).RightArm(172, 6, 8, 14).LeftArm(166, 10, 16, 24)
-                .LeftLeg(40, 30, 10, 6).RightLeg(26, 50, 10, 6))
-            .Key(0.5f, new KeyPose().Pelvis(12).Spine(6).Chest(2).Head(-6).RightArm(176, 6, 8, 10).LeftArm(168, 10, 16, 20)
-                .LeftLeg(-14, 40, -10, 6).RightLeg(-4, 70, -10, 6))
-            .Build();
-
-        yield return Clip("ZipPull", 0.9f, true)
-            .Key(0f, new KeyPose().Pelvis(-20).Spine(-8).Chest(-6).Head(-20).RightArm(160, 8, 14, 40).LeftArm(150, 8, 24, 50)
-                .LeftLeg(70, 100, 10, 8).RightLeg(55, 95, 10, 8))
-            .Key(0.5f, new KeyPose().Pelvis(-18).Spine(-8).Chest(-4).Head(-18).RightArm(156, 8, 14, 60).LeftArm(146, 8, 24, 66)
-                .LeftLeg(66, 104, 12, 8).RightLeg(58, 98, 12, 8))
-            .Build();
-
-        var c0 = new KeyPose().Pelvis(6).Spine(4).Chest(4).Head(-24)
-            .LeftArm(172, 12, 0, 30).RightArm(120, 20, 0, 70)
-            .LeftLeg(40, 70, 20, 10).RightLeg(80, 115, 30, 10);
-        var c1 = new KeyPose().HipsAt(0.04f).Pelvis(6).Spine(4).Chest(4).Head(-24)
-            .LeftArm(145, 16, 0, 50).RightArm(145, 16, 0, 50)
-            .LeftLeg(60, 95, 25, 10).RightLeg(60, 95, 25, 10);
-        yield return Clip("WallClimb", 1f, true).Key(0, c0).Key(0.25f, c1).Key(0.5f, c0.Mirrored()).Key(0.75f, c1.Mirrored())
-            .RootVelocity(new Vector3(0, 0.9f, 0)).Build();
-        yield return Clip("WallHang", 2f, true)
-            .Key(0, c1.Clone().HipsAt(0)).Key(0.5f, c1.Clone().HipsAt(-0.02f).Head(-20, 10)).Build();
-
-        yield return Clip("Vault", 0.9f, false)
-            .Key(0f, new KeyPose().HipsAt(-0.1f).Pelvis(20).Spine(14).LeftArm(80, 14, 10, 20).RightArm(80, 14, 10, 20).LeftLeg(30, 40, 10).RightLeg(-10, 30, -10))
-            .Key(0.35f, new KeyPose().HipsAt(0.1f).Pelvis(30).Spine(20).Head(-20).LeftArm(30, 20, 0, 5).RightArm(30, 20, 0, 5).LeftLeg(90, 110, 20, 10).RightLeg(85, 120, 20, 10))
-            .Key(0.65f, new KeyPose().HipsAt(0.05f).Pelvis(10).Spine(6).LeftArm(-10, 30, 0, 10).RightArm(-10, 30, 0, 10).LeftLeg(60, 50, 10).RightLeg(30, 60, 10))
-            .Key(1f, Stand())
-            .RootKey(0f, Vector3.Zero).RootKey(0.4f, new Vector3(0, 1.1f, 0.5f)).RootKey(1f, new Vector3(0, 1.2f, 1.3f)).Build();
     }
 
     private static IEnumerable<ProceduralClip> Vehicles()
@@ -556,38 +525,5 @@ public static class ClipLibrary
             .Key(0f, new KeyPose().HipsAt(-0.6f).Pelvis(80).Spine(4).Head(-50).LeftArm(70, 20, 0, 80).RightArm(100, 20, 0, 30).LeftLeg(80, 90).RightLeg(60, 110))
             .Key(0.5f, new KeyPose().HipsAt(-0.6f).Pelvis(80).Spine(4).Head(-50).LeftArm(100, 20, 0, 30).RightArm(70, 20, 0, 80).LeftLeg(60, 110).RightLeg(80, 90))
             .RootVelocity(new Vector3(0, 0, 0.5f)).Build();
-    }
-
-    private static IEnumerable<ProceduralClip> Infected()
-    {
-        var hunch = new KeyPose().HipsAt(-0.06f).Pelvis(10).Spine(14, 0, 6).Chest(12).Neck(-20).Head(-6, 10, 24)
-            .LeftArm(30, 14, 10, 30, 20).RightArm(10, 10, 0, 20, 30)
-            .LeftLeg(10, 16, 4, 6, 10).RightLeg(-4, 12, 0, 6, 4);
-        yield return Clip("InfectedIdle", 2.6f, true)
-            .Key(0f, hunch)
-            .Key(0.5f, hunch.Clone().Pelvis(10, 0, 4).Head(-8, -6, 30).Chest(14, 6))
-            .Build();
-
-        var zw0 = hunch.Clone().LeftArm(75, 16, 14, 20, 30).RightArm(62, 14, 14, 24, 30).LeftLeg(26, 8, 8).RightLeg(-14, 22, -10, 4, 6);
-        var zw1 = hunch.Clone().HipsAt(-0.09f).Pelvis(10, 0, 6).LeftArm(70, 16, 14, 20, 30).RightArm(66, 14, 14, 24, 30).LeftLeg(16, 20, 2).RightLeg(4, 30, -4, 4, 6);
-        var zw2 = hunch.Clone().HipsAt(-0.04f).LeftArm(68, 16, 14, 20, 30).RightArm(70, 14, 14, 24, 30).LeftLeg(-10, 12, -6).RightLeg(14, 26, 2, 4, 6);
-        yield return Clip("InfectedWalk", 1.5f, true)
-            .Key(0f, zw0).Key(0.2f, zw1).Key(0.5f, zw2.Mirrored()).Key(0.6f, zw0.Mirrored()).Key(0.8f, zw1.Mirrored())
-            .RootVelocity(new Vector3(0, 0, 0.7f)).Build();
-
-        var zr0 = new KeyPose().HipsAt(-0.06f).Pelvis(16, 8).Spine(14).Chest(8).Neck(-24).Head(-4, 10, 16)
-            .LeftLeg(36, 20, 14).RightLeg(-26, 50, -20).LeftArm(80, 30, 10, 40, 30).RightArm(20, 40, 0, 60);
-        var zr1 = zr0.Clone().HipsAt(-0.09f).LeftLeg(12, 40, 4).RightLeg(6, 100, -10);
-        var zr2 = zr0.Clone().HipsAt(0.01f).LeftLeg(-18, 14, -20).RightLeg(46, 80, 6).LeftArm(40, 30, 0, 50).RightArm(70, 40, 10, 40, 30);
-        var zr3 = zr0.Clone().HipsAt(0.02f).LeftLeg(-24, 60, -18).RightLeg(44, 30, 10);
-        yield return Cycle("InfectedRun", 0.8f, zr0, zr1, zr2, zr3).RootVelocity(new Vector3(0, 0, 3.2f)).Build();
-
-        yield return Clip("InfectedAttack", 0.95f, true)
-            .Key(0f, hunch)
-            .Key(0.3f, hunch.Clone().HipsAt(-0.1f).Pelvis(-4).Spine(-6).Chest(-10).Head(-20).LeftArm(140, 30, 0, 30).RightArm(150, 30, 0, 30))
-            .Key(0.5f, hunch.Clone().HipsAt(-0.12f).Pelvis(24).Spine(20).Chest(14).Head(-30).LeftArm(80, 10, 30, 30, 40).RightArm(85, 10, 30, 30, 40)
-                .LeftLeg(40, 40, 10).RightLeg(-20, 30, -10))
-            .Key(0.75f, hunch.Clone().Pelvis(16).Spine(16).LeftArm(60, 10, 30, 60, 40).RightArm(66, 10, 30, 60, 40))
-            .Build();
     }
 }

@@ -4,55 +4,40 @@ using Skyrope.Platform.Core;
 namespace Skyrope.Platform.Content;
 
 /// <summary>
-/// The component, data asset and extension types content files can name: every such type in the loaded
-/// assemblies whose name starts with "Skyrope" (the game's assembly is loaded when present). A type is named
-/// by its simple name, or by its full name when the simple name is shared.
+/// The component, data asset and extension types content files can name: every such type in the assemblies
+/// registered with <see cref="ContentAssemblies"/>. A type is named by its simple name, or by its full name when
+/// the simple name is shared.
 /// </summary>
 internal sealed class ContentTypes
 {
     private static ContentTypes? _shared;
-    private static int _assemblyStamp;
     private static readonly object Gate = new();
 
     private readonly Dictionary<string, List<Type>> _bySimpleName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _byFullName = new(StringComparer.Ordinal);
+    private readonly int _version;
 
     public IReadOnlyList<Type> Extensions { get; }
 
-    static ContentTypes()
-    {
-        AppDomain.CurrentDomain.AssemblyLoad += (_, e) =>
-        {
-            if (IsOurs(e.LoadedAssembly)) Interlocked.Increment(ref _assemblyStamp);
-        };
-    }
-
-    /// <summary>The registry for the assemblies loaded now (rebuilt when another Skyrope assembly loads).</summary>
+    /// <summary>The registry for the registered assemblies (rebuilt when another one is registered).</summary>
     public static ContentTypes Shared
     {
         get
         {
             lock (Gate)
             {
-                int stamp = Volatile.Read(ref _assemblyStamp);
-                if (_shared == null || _shared._stamp != stamp)
-                {
-                    TryLoadGameAssembly();
-                    stamp = Volatile.Read(ref _assemblyStamp);
-                    _shared = new ContentTypes(stamp);
-                }
+                int version = ContentAssemblies.Version;
+                if (_shared == null || _shared._version != version) _shared = new ContentTypes(version, ContentAssemblies.All);
                 return _shared;
             }
         }
     }
 
-    private readonly int _stamp;
-
-    private ContentTypes(int stamp)
+    private ContentTypes(int version, IEnumerable<Assembly> assemblies)
     {
-        _stamp = stamp;
+        _version = version;
         var extensions = new List<Type>();
-        foreach (var asm in AppDomain.CurrentDomain.GetAssemblies().Where(IsOurs).OrderBy(a => a.FullName, StringComparer.Ordinal))
+        foreach (var asm in assemblies.OrderBy(a => a.FullName, StringComparer.Ordinal))
         {
             foreach (var t in SafeTypes(asm))
             {
@@ -73,23 +58,10 @@ internal sealed class ContentTypes
         Extensions = extensions.OrderBy(t => t.FullName, StringComparer.Ordinal).ToArray();
     }
 
-    private static bool IsOurs(Assembly a) => a.GetName().Name?.StartsWith("Skyrope", StringComparison.Ordinal) == true && !a.IsDynamic;
-
     private static IEnumerable<Type> SafeTypes(Assembly a)
     {
         try { return a.GetTypes(); }
         catch (ReflectionTypeLoadException e) { return e.Types.Where(t => t != null)!; }
-    }
-
-    private static bool _triedGame;
-
-    private static void TryLoadGameAssembly()
-    {
-        if (_triedGame) return;
-        _triedGame = true;
-        if (AppDomain.CurrentDomain.GetAssemblies().Any(a => a.GetName().Name == "Skyrope.Game")) return;
-        try { Assembly.Load(new AssemblyName("Skyrope.Game")); }
-        catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
     }
 
     /// <summary>A type that is (or implements) <paramref name="baseType"/>, by simple or full name; null with a reason.</summary>

@@ -24,8 +24,20 @@ public sealed class InputSystem
     private int _blockedMouseButtons;
     private bool _mouseMotionBlocked;
 
+    /// <summary>
+    /// The actions every input system starts with (the game gives its own set at start-up; empty until then).
+    /// Changing it affects input systems made afterwards; <see cref="InputActions.Use"/> adds a set to one engine.
+    /// </summary>
+    public static InputActionSet DefaultActions
+    {
+        get => _defaultActions;
+        set => _defaultActions = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    private static InputActionSet _defaultActions = new();
+
     public Engine Engine { get; }
-    public InputActions Actions { get; } = new();
+    public InputActions Actions { get; } = new(DefaultActions);
     /// <summary>The frame number of the latest poll.</summary>
     public long PolledFrame { get; private set; } = -1;
 

@@ -8,7 +8,7 @@ using Color = Skyrope.Platform.Rendering.Color;
 using Material = Skyrope.Platform.Rendering.Material;
 using Mesh = Skyrope.Platform.Rendering.Mesh;
 using Transform = Skyrope.Platform.Core.Transform;
-using Skyrope.Window;
+using Skyrope.Platform.Hosting;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 

@@ -10,7 +10,7 @@ using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Storage;
-using Skyrope.Window;
+using Skyrope.Platform.Hosting;
 using Camera = Skyrope.Platform.Rendering.Camera;
 
 namespace Skyrope.Bench;

@@ -3,7 +3,7 @@ using Skyrope.Game.frontend;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Storage;
-using Skyrope.Window;
+using Skyrope.Platform.Hosting;
 using Xunit;
 
 namespace Skyrope.Game.Tests.frontend;

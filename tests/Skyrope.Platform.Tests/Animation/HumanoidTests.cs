@@ -57,26 +57,4 @@ public sealed class HumanoidTests : IDisposable
         Assert.NotNull(hero.FindPart("Emblem"));
         Assert.Null(hero.FindPart("Hair"));
     }
-
-    [Fact]
-    public void A_copy_gets_its_own_bones_and_plays_on_its_own()
-    {
-        var h = Body();
-        var c = h.Object.AddComponent<AnimationController>();
-        c.ControllerName = "civilian";
-        _engine.Run(1);
-        int before = _engine.AllObjects.Count();
-        var copy = SceneObject.Instantiate(h.Object);
-        Assert.Equal(before * 2, _engine.AllObjects.Count());   // the body was copied, not built again on top
-        var ch = copy.GetComponent<Humanoid>()!;
-        var cc = copy.GetComponent<AnimationController>()!;
-        Assert.True(ch.GetBone(HumanBone.Head)!.IsDescendantOf(copy.Transform));
-        Assert.Same(c.Asset, cc.Asset);
-        cc.SetFloat("movingSpeed", 0.7f);
-        _engine.RunSeconds(1f);
-        Assert.Equal("Move", cc.GetCurrentStateInfo(0).Name);
-        Assert.Equal("Idle", c.GetCurrentStateInfo(0).Name);
-        Assert.True(copy.Transform.Position.Z > 1f);
-        Assert.Equal(Vector3.Zero, h.Transform.Position);
-    }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
-using Skyrope.Window;
+using Skyrope.Platform.Hosting;
 using Xunit;
 
 namespace Skyrope.Platform.Tests.Rendering;

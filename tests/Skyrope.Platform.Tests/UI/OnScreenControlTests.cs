@@ -138,23 +138,23 @@ public sealed class OnScreenControlTests : IDisposable
     public void A_click_from_code_taps_the_action_for_one_frame_and_a_hidden_button_lets_go()
     {
         var button = Control<OnScreenButton>(_canvas, "SwingButton", Centre, Vector2.Zero, new Vector2(160, 160));
-        button.ActionName = ActionNames.Swing;
+        button.ActionName = TestActions.Tap;
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
 
         Assert.True(button.Click());
         Frame();
-        Assert.True(_actions.WasPressed(ActionNames.Swing));
+        Assert.True(_actions.WasPressed(TestActions.Tap));
         Frame();
-        Assert.False(_actions.IsDown(ActionNames.Swing));
+        Assert.False(_actions.IsDown(TestActions.Tap));
         Assert.Equal(1, clicks);
 
         _ui.PointerDown(new Vector2(960, 540));
         Frame();
-        Assert.True(_actions.IsDown(ActionNames.Swing));
+        Assert.True(_actions.IsDown(TestActions.Tap));
         button.Object.SetActive(false);
         Frame();
-        Assert.False(_actions.IsDown(ActionNames.Swing));
+        Assert.False(_actions.IsDown(TestActions.Tap));
         _ui.PointerUp();
     }
 

@@ -28,7 +28,7 @@ public sealed class UiFrameCostTests : IDisposable
         var cooldown = Image(canvas, "Cooldown", BottomRight, new Vector2(-100, -100), new Vector2(150, 150));
         cooldown.FillMethod = ImageFill.Radial;
         var swing = Control<OnScreenButton>(canvas, "Swing", BottomRight, new Vector2(-300, -100), new Vector2(150, 150));
-        swing.ActionName = ActionNames.Swing;
+        swing.ActionName = TestActions.Tap;
         var row = Rect(canvas, "Row", TopLeft, new Vector2(0, 300), new Vector2(600, 100));
         row.Object.AddComponent<HorizontalLayout>().Spacing = 10;
         for (int i = 0; i < 4; i++) Image(row, "Icon" + i, Centre, Vector2.Zero, new Vector2(80, 80));

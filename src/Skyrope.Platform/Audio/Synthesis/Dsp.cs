@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Skyrope.Platform.Audio.Synthesis;
 
 /// <summary>Seeded random numbers for sound making (SplitMix64): the same seed gives the same sound everywhere.</summary>
-internal struct SynthRandom
+public struct SynthRandom
 {
     private ulong _s;
 
@@ -29,7 +29,7 @@ internal struct SynthRandom
 }
 
 /// <summary>Pink (1/f) noise from white noise with a fixed filter bank.</summary>
-internal struct PinkNoise
+public struct PinkNoise
 {
     private float _b0, _b1, _b2, _b3, _b4, _b5, _b6;
 
@@ -49,7 +49,7 @@ internal struct PinkNoise
 }
 
 /// <summary>Brown (1/f²) noise: leaky integrated white noise.</summary>
-internal struct BrownNoise
+public struct BrownNoise
 {
     private float _y;
 
@@ -61,7 +61,7 @@ internal struct BrownNoise
 }
 
 /// <summary>One-pole low-pass (and its complementary high-pass).</summary>
-internal struct OnePole
+public struct OnePole
 {
     private float _y, _lastCutoff, _a;
 
@@ -85,7 +85,7 @@ internal struct OnePole
 /// State-variable filter (trapezoidal, stays stable while its cutoff sweeps). One call gives low, band and
 /// high outputs; the band output peaks at 1 at the centre frequency.
 /// </summary>
-internal struct Svf
+public struct Svf
 {
     private float _ic1, _ic2;
     private float _lastCutoff, _g;
@@ -119,7 +119,7 @@ internal struct Svf
 }
 
 /// <summary>Removes any DC offset (a one-zero, one-pole high-pass near 10 Hz).</summary>
-internal struct DcBlock
+public struct DcBlock
 {
     private float _x1, _y1;
 
@@ -133,7 +133,7 @@ internal struct DcBlock
 }
 
 /// <summary>A phase accumulator for oscillators with a changing frequency (kept in double so loops stay exact).</summary>
-internal struct Phase
+public struct Phase
 {
     public double Value;   // in cycles, 0..1
 
@@ -151,7 +151,7 @@ internal struct Phase
 /// A small plate-like reverb: eight damped feedback combs in parallel into four all-passes. The comb lengths
 /// scale with the room size; the right channel uses slightly longer lines for width.
 /// </summary>
-internal sealed class Reverb
+public sealed class Reverb
 {
     private static readonly int[] CombLengths = { 1116, 1188, 1277, 1356, 1422, 1491, 1557, 1617 };
     private static readonly int[] AllPassLengths = { 556, 441, 341, 225 };
@@ -207,7 +207,7 @@ internal sealed class Reverb
 }
 
 /// <summary>Buffer-level helpers of the sound synthesizer. Everything is at 44.1 kHz.</summary>
-internal static class Dsp
+public static class Dsp
 {
     public const int Rate = 44100;
     public const float TwoPi = MathF.PI * 2f;
@@ -365,5 +365,29 @@ internal static class Dsp
                 o[f * channels + c] = raw[f * channels + c] * gin + raw[(loopFrames + f) * channels + c] * gout;
         }
         return o;
+    }
+
+    /// <summary>A one-shot clip from a rendering: DC removed, normalised to <paramref name="peak"/>, faded at both ends.</summary>
+    public static AudioClip Finish(string name, float[] x, float peak, float fadeIn = 0.002f, float fadeOut = 0.03f, int channels = 1)
+    {
+        RemoveDc(x, channels);
+        Normalize(x, peak);
+        Fade(x, fadeIn, fadeOut, channels);
+        return new AudioClip(name, Rate, channels, x);
+    }
+
+    /// <summary>
+    /// A looping clip from a rendering: drops the first <paramref name="warm"/> seconds (filters settling), folds the
+    /// tail into the head with <see cref="MakeLoop"/> and normalises; <paramref name="pcm16"/> stores it as 16-bit.
+    /// </summary>
+    public static AudioClip FinishLoop(string name, float[] raw, float warm, float loop, float fade, int channels, bool equalPower, float peak, bool pcm16)
+    {
+        RemoveDc(raw, channels);
+        int skip = Frames(warm) * channels;
+        var body = new float[raw.Length - skip];
+        Array.Copy(raw, skip, body, 0, body.Length);
+        var x = MakeLoop(body, Frames(loop), Frames(fade), channels, equalPower);
+        Normalize(x, peak);
+        return pcm16 ? new AudioClip(name, Rate, channels, AudioClip.ToPcm16(x)) : new AudioClip(name, Rate, channels, x);
     }
 }

@@ -2,8 +2,9 @@ using System.Numerics;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
 using Xunit;
+using Skyrope.Platform.Tests.CharacterKit;
 
-namespace Skyrope.Platform.Tests.CharacterKit;
+namespace Skyrope.Game.Tests.platform.CharacterKit;
 
 public sealed class AiTests : KitFixture
 {

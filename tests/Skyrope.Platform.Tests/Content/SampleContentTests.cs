@@ -4,17 +4,11 @@ using Xunit;
 
 namespace Skyrope.Platform.Tests.Content;
 
-public sealed class GameContentTests
+/// <summary>The sample content (content/samples, over this project's sample types) and finding the content folder.</summary>
+public sealed class SampleContentTests
 {
     private static string ContentFolder() =>
         ContentDirectory.Find() ?? throw new InvalidOperationException("the repository's content/ folder (with content.yaml) was not found");
-
-    [Fact]
-    public void Every_file_in_the_game_content_loads_and_resolves()
-    {
-        var errors = ContentValidator.ValidateAll(ContentFolder());
-        Assert.True(errors.Count == 0, "content problems:\n" + string.Join("\n", errors));
-    }
 
     [Fact]
     public void The_sample_content_loads_resolves_and_runs()

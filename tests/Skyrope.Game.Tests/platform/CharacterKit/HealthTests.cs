@@ -3,8 +3,9 @@ using Skyrope.Platform.Animation;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
 using Xunit;
+using Skyrope.Platform.Tests.CharacterKit;
 
-namespace Skyrope.Platform.Tests.CharacterKit;
+namespace Skyrope.Game.Tests.platform.CharacterKit;
 
 public sealed class HealthTests : KitFixture
 {

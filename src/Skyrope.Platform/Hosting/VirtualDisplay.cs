@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Skyrope.Window;
+namespace Skyrope.Platform.Hosting;
 
 /// <summary>
 /// Makes sure an X display exists for drawing without a desktop (tests, bench, CI): when DISPLAY is unset and

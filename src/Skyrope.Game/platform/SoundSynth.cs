@@ -1,10 +1,11 @@
+using Skyrope.Platform.Audio;
 using Skyrope.Platform.Audio.Synthesis;
 
-namespace Skyrope.Platform.Audio;
+namespace Skyrope.Game.platform;
 
 /// <summary>
-/// Makes every sound of the game from code: filtered noise, FM and subtractive voices, envelopes, pitch sweeps
-/// and a small reverb. Each sound comes from a fixed seed, so it is the same on every machine and every run.
+/// Makes every sound of the game from code with the platform's sound building blocks: filtered noise, FM and
+/// subtractive voices, envelopes, pitch sweeps and a small reverb. Each sound comes from a fixed seed, so it is the same on every machine and every run.
 /// One-shots are normalised below full scale and faded at both ends; loops are cross-faded into themselves so
 /// their last sample runs straight into their first. All clips are 44.1 kHz.
 /// </summary>
@@ -35,7 +36,7 @@ public static class SoundSynth
             x[i] = 2.2f * whoosh + 0.35f * thwip;
         }
         Dsp.AddReverb(x, 0.3f, 0.4f, 0.5f);
-        return Finish("rope_throw", x, 0.85f);
+        return Dsp.Finish("rope_throw", x, 0.85f);
     }
 
     /// <summary>The rope pulling taut: a tension tone rising under stick-slip creaks.</summary>
@@ -67,7 +68,7 @@ public static class SoundSynth
             x[i] = env * (0.6f * body + 5f * creak);
         }
         Dsp.AddReverb(x, 0.25f, 0.5f, 0.35f);
-        return Finish("rope_stretch", x, 0.8f);
+        return Dsp.Finish("rope_stretch", x, 0.8f);
     }
 
     /// <summary>Flight wind: gusting broadband air with a faint shifting whistle (seamless loop, 8 s).</summary>
@@ -97,7 +98,7 @@ public static class SoundSynth
             float rumble = low.Low(brown.Next(ref rng), 130f) * 0.5f;
             raw[i] = g * (air + rumble) + w;
         }
-        return FinishLoop(name, raw, warm, seconds, fade, 1, true, peak, pcm16: false);
+        return Dsp.FinishLoop(name, raw, warm, seconds, fade, 1, true, peak, pcm16: false);
     }
 
     /// <summary>The quick air push of a sprint start with a foot thump.</summary>
@@ -118,7 +119,7 @@ public static class SoundSynth
             x[i] = 2.4f * air + 0.6f * thump;
         }
         Dsp.AddReverb(x, 0.3f, 0.5f, 0.3f);
-        return Finish("sprint_start", x, 0.8f);
+        return Dsp.Finish("sprint_start", x, 0.8f);
     }
 
     // ---- fighting --------------------------------------------------------------------------------------------
@@ -137,7 +138,7 @@ public static class SoundSynth
         Impact(x, 0, new SynthRandom(401 + (ulong)variant), f0, f1, decay, smackFc, smackDecay, 1f);
         for (int i = 0; i < x.Length; i++) x[i] = Dsp.Saturate(x[i], 1.8f);
         Dsp.AddReverb(x, 0.15f, 0.6f, 0.3f);
-        return Finish("punch_" + (variant + 1), x, 0.9f, 0.0005f, 0.04f);
+        return Dsp.Finish("punch_" + (variant + 1), x, 0.9f, 0.0005f, 0.04f);
     }
 
     /// <summary>A kick: a short swing of air, then a heavy low hit.</summary>
@@ -156,7 +157,7 @@ public static class SoundSynth
         Impact(x, Dsp.Frames(0.1f), new SynthRandom(451), 125f, 40f, 0.085f, 900f, 0.03f, 1.2f);
         for (int i = 0; i < x.Length; i++) x[i] = Dsp.Saturate(x[i], 1.8f);
         Dsp.AddReverb(x, 0.15f, 0.6f, 0.3f);
-        return Finish("kick", x, 0.9f, 0.001f, 0.04f);
+        return Dsp.Finish("kick", x, 0.9f, 0.001f, 0.04f);
     }
 
     private static void Impact(float[] x, int at, SynthRandom rng, float f0, float f1, float decay, float smackFc, float smackDecay, float gain)
@@ -195,7 +196,7 @@ public static class SoundSynth
             x[i] = env * swish + shimmer;
         }
         Dsp.AddReverb(x, 0.25f, 0.4f, 0.3f);
-        return Finish("sword_swing", x, 0.75f);
+        return Dsp.Finish("sword_swing", x, 0.75f);
     }
 
     /// <summary>Steel striking: an inharmonic ringing clang over a sharp transient and a dull thud.</summary>
@@ -223,7 +224,7 @@ public static class SoundSynth
         }
         Dsp.AddReverb(x, 0.45f, 0.35f, 0.45f);
         for (int i = 0; i < x.Length; i++) x[i] = Dsp.Saturate(x[i], 1.3f);
-        return Finish("sword_hit", x, 0.85f, 0.0005f, 0.08f);
+        return Dsp.Finish("sword_hit", x, 0.85f, 0.0005f, 0.08f);
     }
 
     // ---- guns and blasts -----------------------------------------------------------------------------------
@@ -236,7 +237,7 @@ public static class SoundSynth
         Shot(x, 0, ref rng, 1f, 1f);
         Echoes(x, 0.11f, 0.22f, 0.23f, 0.12f);
         Dsp.AddReverb(x, 0.6f, 0.45f, 0.45f);
-        return Finish("rifle_shot", x, 0.95f, 0.0003f, 0.15f);
+        return Dsp.Finish("rifle_shot", x, 0.95f, 0.0003f, 0.15f);
     }
 
     /// <summary>A burst of nine rounds at eleven a second, each slightly different, with a shared tail.</summary>
@@ -252,7 +253,7 @@ public static class SoundSynth
         Echoes(x, 0.1f, 0.2f, 0.21f, 0.1f);
         Dsp.AddReverb(x, 0.55f, 0.45f, 0.4f);
         for (int i = 0; i < x.Length; i++) x[i] = Dsp.Saturate(x[i], 1.3f);
-        return Finish("machine_gun_burst", x, 0.95f, 0.0003f, 0.15f);
+        return Dsp.Finish("machine_gun_burst", x, 0.95f, 0.0003f, 0.15f);
     }
 
     private static void Shot(float[] x, int at, ref SynthRandom rng, float pitch, float gain)
@@ -306,7 +307,7 @@ public static class SoundSynth
             float hiss = sizzle.Band(rng.Signed(), 3100f, 3f) * (0.6f + 0.4f * Dsp.Sin(60f * t));
             raw[i] = 0.5f * buzz + 0.25f * fm + 0.09f * wh + 0.3f * s + 0.08f * sparkle + 0.12f * hiss;
         }
-        return FinishLoop("laser_hum_loop", raw, warm, loop, fade, 1, false, 0.7f, pcm16: false);
+        return Dsp.FinishLoop("laser_hum_loop", raw, warm, loop, fade, 1, false, 0.7f, pcm16: false);
     }
 
     /// <summary>An explosion: a deep falling boom with a sub drop, then a long tail of crackles and debris.</summary>
@@ -345,7 +346,7 @@ public static class SoundSynth
             x[i] = Dsp.Saturate(1.6f * boom + 0.8f * s + 0.6f * crack, 1.8f) + 0.9f * rumble + 0.7f * pop;
         }
         Dsp.AddReverb(x, 0.75f, 0.5f, 0.6f);
-        return Finish("explosion", x, 0.95f, 0.0005f, 0.4f);
+        return Dsp.Finish("explosion", x, 0.95f, 0.0005f, 0.4f);
     }
 
     // ---- voices --------------------------------------------------------------------------------------------
@@ -395,7 +396,7 @@ public static class SoundSynth
     {
         var x = Voice(901, 0.36f, u => Dsp.Lerp(145f, 95f, u), Uh, Oh, 0.25f, 0.25f, 0.02f, 0.12f, 1.6f);
         Dsp.AddReverb(x, 0.2f, 0.5f, 0.25f);
-        return Finish("grunt", x, 0.8f);
+        return Dsp.Finish("grunt", x, 0.8f);
     }
 
     /// <summary>A short pained cry that jumps up and falls away.</summary>
@@ -404,7 +405,7 @@ public static class SoundSynth
         var x = Voice(902, 0.5f, u => u < 0.15f ? Dsp.Lerp(200f, 265f, u / 0.15f) : Dsp.Lerp(265f, 150f, (u - 0.15f) / 0.85f),
             Ah, Uh, 0.35f, 0.3f, 0.012f, 0.18f, 1.8f);
         Dsp.AddReverb(x, 0.2f, 0.5f, 0.25f);
-        return Finish("hurt", x, 0.8f);
+        return Dsp.Finish("hurt", x, 0.8f);
     }
 
     /// <summary>A long falling death cry.</summary>
@@ -412,7 +413,7 @@ public static class SoundSynth
     {
         var x = Voice(903, 0.95f, u => Dsp.ExpLerp(215f, 88f, u) * (1f + 0.02f * MathF.Sin(u * 40f)), Ah, Oh, 0.45f, 0.35f, 0.015f, 0.35f, 2f);
         Dsp.AddReverb(x, 0.3f, 0.5f, 0.3f);
-        return Finish("death", x, 0.8f);
+        return Dsp.Finish("death", x, 0.8f);
     }
 
     /// <summary>An infected person's throaty growl; variants 0..2 differ in pitch, length and vowel.</summary>
@@ -431,7 +432,7 @@ public static class SoundSynth
             a, b, 1f, 0.6f, 0.15f, 0.35f, 3f);
         Gargle(x, ref rng);
         Dsp.AddReverb(x, 0.3f, 0.5f, 0.3f);
-        return Finish("infected_growl_" + (variant + 1), x, 0.85f);
+        return Dsp.Finish("infected_growl_" + (variant + 1), x, 0.85f);
     }
 
     /// <summary>The roar of an infected person lunging.</summary>
@@ -442,7 +443,7 @@ public static class SoundSynth
             Uh, Ah, 1f, 0.8f, 0.03f, 0.25f, 3.5f);
         Gargle(x, ref rng);
         Dsp.AddReverb(x, 0.3f, 0.5f, 0.3f);
-        return Finish("infected_attack", x, 0.9f);
+        return Dsp.Finish("infected_attack", x, 0.9f);
     }
 
     /// <summary>Fast irregular amplitude flutter: the wet rattle of a growl.</summary>
@@ -477,7 +478,7 @@ public static class SoundSynth
             float rumble = rumbleLp.Low(brown.Next(ref rng), 200f);
             raw[i] = outLp.Low(Dsp.Saturate(1.2f * slap + 0.22f * tr + 0.5f * rumble, 1.5f), 4500f) + 0.03f * whine;
         }
-        return FinishLoop("helicopter_loop", raw, warm, loop, fade, 1, false, 0.8f, pcm16: false);
+        return Dsp.FinishLoop("helicopter_loop", raw, warm, loop, fade, 1, false, 0.8f, pcm16: false);
     }
 
     /// <summary>
@@ -509,7 +510,7 @@ public static class SoundSynth
             float y = Dsp.Saturate(3.5f * ex + v + th, 1.4f);
             raw[i] = tone2.Low(tone1.Low(y, 2600f), 2600f);
         }
-        return FinishLoop("car_engine_loop", raw, warm, loop, fade, 1, false, 0.8f, pcm16: false);
+        return Dsp.FinishLoop("car_engine_loop", raw, warm, loop, fade, 1, false, 0.8f, pcm16: false);
     }
 
     /// <summary>A two-tone car horn with a buzzing speaker.</summary>
@@ -532,7 +533,7 @@ public static class SoundSynth
             x[i] = cone.Low(Dsp.Saturate(y * env, 1.8f), 4500f);
         }
         Dsp.AddReverb(x, 0.35f, 0.5f, 0.3f);
-        return Finish(name, x, 0.8f);
+        return Dsp.Finish(name, x, 0.8f);
     }
 
     // ---- interface and stings ------------------------------------------------------------------------------
@@ -554,7 +555,7 @@ public static class SoundSynth
             float d = t > 0.018f ? 0.4f * tick2.Band(w, 2500f, 1.5f) * MathF.Exp(-(t - 0.018f) / 0.002f) : 0f;
             x[i] = a + b + c + d;
         }
-        return Finish("typing_click", x, 0.6f, 0.0002f, 0.01f);
+        return Dsp.Finish("typing_click", x, 0.6f, 0.0002f, 0.01f);
     }
 
     /// <summary>A soft interface pop.</summary>
@@ -571,7 +572,7 @@ public static class SoundSynth
             float tk = tick.Band(rng.Signed(), 6000f, 1f) * MathF.Exp(-t / 0.0015f);
             x[i] = tone + 0.3f * tk;
         }
-        return Finish("ui_click", x, 0.55f, 0.0003f, 0.015f);
+        return Dsp.Finish("ui_click", x, 0.55f, 0.0003f, 0.015f);
     }
 
     private static readonly float[] SuccessNotes = { 523.25f, 659.25f, 783.99f, 1046.5f };
@@ -602,7 +603,7 @@ public static class SoundSynth
         }
         var x = Stereo(mono);
         Dsp.AddStereoReverb(x, 0.8f, 0.35f, 0.55f);
-        return Finish("mission_success", x, 0.85f, 0.001f, 0.3f, channels: 2);
+        return Dsp.Finish("mission_success", x, 0.85f, 0.001f, 0.3f, channels: 2);
     }
 
     /// <summary>A two-operator FM bell: bright at the strike, mellowing as it rings.</summary>
@@ -645,7 +646,7 @@ public static class SoundSynth
         }
         var x = Stereo(mono);
         Dsp.AddStereoReverb(x, 0.8f, 0.4f, 0.5f);
-        return Finish("mission_fail", x, 0.85f, 0.001f, 0.4f, channels: 2);
+        return Dsp.Finish("mission_fail", x, 0.85f, 0.001f, 0.4f, channels: 2);
     }
 
     /// <summary>A subtractive brass note: a sawtooth pair whose filter opens with the attack and closes as it fades.</summary>
@@ -713,7 +714,7 @@ public static class SoundSynth
         for (int k = 0; k < 12; k++) Birds(x, ref rng, k * (total - 1f) / 12f + rng.Range(0f, 1f));
 
         Dsp.AddStereoReverb(x, 0.7f, 0.5f, 0.35f);
-        return FinishLoop("city_ambience_loop", x, warm, loop, fade, 2, true, 0.5f, pcm16: true);
+        return Dsp.FinishLoop("city_ambience_loop", x, warm, loop, fade, 2, true, 0.5f, pcm16: true);
     }
 
     private static void PassingCar(float[] x, ref SynthRandom rng, float start, float seconds, bool leftToRight)
@@ -794,27 +795,5 @@ public static class SoundSynth
             }
             t0 += len + rng.Range(0.03f, 0.12f);
         }
-    }
-
-    // ---- finishing -----------------------------------------------------------------------------------------
-
-    private static AudioClip Finish(string name, float[] x, float peak, float fadeIn = 0.002f, float fadeOut = 0.03f, int channels = 1)
-    {
-        Dsp.RemoveDc(x, channels);
-        Dsp.Normalize(x, peak);
-        Dsp.Fade(x, fadeIn, fadeOut, channels);
-        return new AudioClip(name, Dsp.Rate, channels, x);
-    }
-
-    /// <summary>Drops the warm-up (filters settling), folds the tail into the head and normalises.</summary>
-    private static AudioClip FinishLoop(string name, float[] raw, float warm, float loop, float fade, int channels, bool equalPower, float peak, bool pcm16)
-    {
-        Dsp.RemoveDc(raw, channels);
-        int skip = Dsp.Frames(warm) * channels;
-        var body = new float[raw.Length - skip];
-        Array.Copy(raw, skip, body, 0, body.Length);
-        var x = Dsp.MakeLoop(body, Dsp.Frames(loop), Dsp.Frames(fade), channels, equalPower);
-        Dsp.Normalize(x, peak);
-        return pcm16 ? new AudioClip(name, Dsp.Rate, channels, AudioClip.ToPcm16(x)) : new AudioClip(name, Dsp.Rate, channels, x);
     }
 }

@@ -1,8 +1,10 @@
-namespace Skyrope.Platform.Audio;
+using Skyrope.Platform.Audio;
+
+namespace Skyrope.Game.platform;
 
 /// <summary>
-/// Every sound of the game by name. Each clip is made by <see cref="SoundSynth"/> on first use and kept for the
-/// rest of the process (clips are immutable and shared by all engines). Safe to call from any thread.
+/// Every sound of the game by name, each made by <see cref="SoundSynth"/>. <see cref="Register"/> gives them to
+/// the platform's <see cref="SoundRecipes"/>, which makes each clip on first use and keeps it.
 /// </summary>
 public static class GameSounds
 {
@@ -71,15 +73,6 @@ public static class GameSounds
         (CityAmbience, SoundSynth.CityAmbienceLoop, true),
     };
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Cache = BuildCache();
-
-    private static Dictionary<string, Lazy<AudioClip>> BuildCache()
-    {
-        var d = new Dictionary<string, Lazy<AudioClip>>(StringComparer.Ordinal);
-        foreach (var (name, make, _) in Table) d[name] = new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
-        return d;
-    }
-
     /// <summary>Every sound name, in a fixed order.</summary>
     public static IReadOnlyList<string> Names { get; } = Array.ConvertAll(Table, e => e.name);
 
@@ -92,35 +85,9 @@ public static class GameSounds
     /// <summary>The three growl variants.</summary>
     public static IReadOnlyList<string> InfectedGrowls { get; } = new[] { InfectedGrowl1, InfectedGrowl2, InfectedGrowl3 };
 
-    public static bool Contains(string name) => name != null && Cache.ContainsKey(name);
-
-    /// <summary>The clip of that name, made on first use; an unknown name is an error listing the known ones.</summary>
-    public static AudioClip Get(string name)
+    /// <summary>Registers every sound's recipe with the platform (once; the game's start-up calls it).</summary>
+    internal static void Register()
     {
-        if (name != null && Cache.TryGetValue(name, out var lazy)) return lazy.Value;
-        throw new ArgumentException($"No game sound named '{name}'. Known sounds: {string.Join(", ", Names)}.", nameof(name));
-    }
-
-    /// <summary>Makes a fresh copy of the named clip without touching the cache (for build steps and checks).</summary>
-    public static AudioClip Make(string name)
-    {
-        foreach (var e in Table) if (e.name == name) return e.make();
-        throw new ArgumentException($"No game sound named '{name}'.", nameof(name));
-    }
-
-    public static bool TryGet(string name, out AudioClip? clip)
-    {
-        clip = name != null && Cache.TryGetValue(name, out var lazy) ? lazy.Value : null;
-        return clip != null;
-    }
-
-    /// <summary>Makes every clip now (for a loading screen), spread over the thread pool.</summary>
-    public static void MakeAll() => Parallel.ForEach(Names, n => Get(n));
-
-    /// <summary>Writes every clip as a 16-bit WAV file named after it into <paramref name="folder"/>.</summary>
-    public static void ExportWav(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        foreach (var n in Names) Get(n).SaveWav(Path.Combine(folder, n + ".wav"));
+        foreach (var (name, make, loop) in Table) SoundRecipes.Register(name, make, loop);
     }
 }

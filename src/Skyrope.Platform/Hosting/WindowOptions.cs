@@ -1,14 +1,15 @@
 using System.Globalization;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Window;
+namespace Skyrope.Platform.Hosting;
 
-/// <summary>How the game window opens and runs.</summary>
+/// <summary>How the window opens and runs.</summary>
 public sealed class WindowOptions
 {
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
-    public string Title { get; set; } = "Skyrope";
+    /// <summary>The window's title bar (the host names its game here).</summary>
+    public string Title { get; set; } = "";
     public bool Fullscreen { get; set; }
     public bool Resizable { get; set; } = true;
     public bool VSync { get; set; } = true;

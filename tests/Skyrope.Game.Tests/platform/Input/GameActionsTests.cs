@@ -1,18 +1,19 @@
 using System.Numerics;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 using Xunit;
 using GameInput = Skyrope.Platform.Input.Input;
 
-namespace Skyrope.Platform.Tests.InputLayer;
+namespace Skyrope.Game.Tests.platform.Input;
 
-public sealed class InputActionTests : IDisposable
+public sealed class GameActionsTests : IDisposable
 {
     private readonly Engine _engine = new();
     private readonly ScriptedInputDevice _device;
     private readonly InputActions _actions;
 
-    public InputActionTests()
+    public GameActionsTests()
     {
         _device = InputSystem.For(_engine).Scripted;
         _actions = GameInput.Actions; // what game code reaches as Input.Actions
@@ -27,12 +28,12 @@ public sealed class InputActionTests : IDisposable
     [InlineData(ActionNames.Sprint, Key.LeftShift, GamepadButton.LeftStick)]
     [InlineData(ActionNames.Crouch, Key.C, GamepadButton.B)]
     [InlineData(ActionNames.StrongAttack, Key.F, GamepadButton.Y)]
-    [InlineData(ActionNames.Swing, Key.E, GamepadButton.RightBumper)]
-    [InlineData(ActionNames.Zip, Key.Q, GamepadButton.LeftBumper)]
+    [InlineData(GameActions.Swing, Key.E, GamepadButton.RightBumper)]
+    [InlineData(GameActions.Zip, Key.Q, GamepadButton.LeftBumper)]
     [InlineData(ActionNames.Interact, Key.G, GamepadButton.Y)]
-    [InlineData(ActionNames.Pause, Key.Escape, GamepadButton.Start)]
+    [InlineData(GameActions.Pause, Key.Escape, GamepadButton.Start)]
     [InlineData(ActionNames.Reload, Key.R, GamepadButton.None)]
-    [InlineData(ActionNames.Laser, Key.D1, GamepadButton.None)]
+    [InlineData(GameActions.Laser, Key.D1, GamepadButton.None)]
     [InlineData(ActionNames.EffectWeapon, Key.D2, GamepadButton.None)]
     [InlineData(ActionNames.Unarmed, Key.D3, GamepadButton.None)]
     [InlineData(ActionNames.Sword, Key.D4, GamepadButton.None)]
@@ -120,8 +121,8 @@ public sealed class InputActionTests : IDisposable
         _device.SetStick(GamepadStick.Right, new Vector2(1, 0.5f));
         _engine.Frame(0.05f);
         var look = _actions.Axis2D(ActionNames.Look);
-        Assert.Equal(InputActions.StickLookRate * 0.05f, look.X, 2);
-        Assert.Equal(InputActions.StickLookRate * 0.025f, look.Y, 2);
+        Assert.Equal(GameActions.StickLookRate * 0.05f, look.X, 2);
+        Assert.Equal(GameActions.StickLookRate * 0.025f, look.Y, 2);
     }
 
     [Fact]

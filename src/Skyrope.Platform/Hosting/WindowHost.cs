@@ -3,7 +3,7 @@ using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Window;
+namespace Skyrope.Platform.Hosting;
 
 /// <summary>
 /// Opens the game window and runs the engine in it: one engine frame per drawn frame, between the start and end

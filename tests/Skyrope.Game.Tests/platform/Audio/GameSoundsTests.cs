@@ -1,9 +1,10 @@
+using Skyrope.Game.platform;
 using Skyrope.Platform.Audio;
 using Xunit;
 
-namespace Skyrope.Platform.Tests.Audio;
+namespace Skyrope.Game.Tests.platform.Audio;
 
-public sealed class SoundSynthTests
+public sealed class GameSoundsTests
 {
     public static TheoryData<string> AllSounds() => new(GameSounds.Names);
     public static TheoryData<string> Loops() => new(GameSounds.LoopNames);
@@ -12,7 +13,7 @@ public sealed class SoundSynthTests
     [MemberData(nameof(AllSounds))]
     public void Every_sound_is_audible_finite_and_below_full_scale(string name)
     {
-        var clip = GameSounds.Get(name);
+        var clip = SoundRecipes.Get(name);
         Assert.Equal(name, clip.Name);
         Assert.Equal(44100, clip.SampleRate);
         Assert.InRange(clip.Length, 0.04f, 30f);
@@ -31,17 +32,17 @@ public sealed class SoundSynthTests
     [MemberData(nameof(AllSounds))]
     public void Every_sound_is_the_same_each_time_it_is_made(string name)
     {
-        var cached = GameSounds.Get(name).ToFloatArray();
-        var fresh = GameSounds.Make(name).ToFloatArray();
+        var cached = SoundRecipes.Get(name).ToFloatArray();
+        var fresh = SoundRecipes.Make(name).ToFloatArray();
         Assert.Equal(cached, fresh);
-        Assert.Same(GameSounds.Get(name), GameSounds.Get(name));
+        Assert.Same(SoundRecipes.Get(name), SoundRecipes.Get(name));
     }
 
     [Theory]
     [MemberData(nameof(Loops))]
     public void Loops_join_without_a_click(string name)
     {
-        var clip = GameSounds.Get(name);
+        var clip = SoundRecipes.Get(name);
         var s = clip.ToFloatArray();
         int ch = clip.Channels, n = clip.FrameCount, near = 441;
         double total = 0;
@@ -68,7 +69,7 @@ public sealed class SoundSynthTests
     public void One_shots_start_and_end_at_silence(string name)
     {
         if (GameSounds.LoopNames.Contains(name)) return;
-        var clip = GameSounds.Get(name);
+        var clip = SoundRecipes.Get(name);
         for (int c = 0; c < clip.Channels; c++)
         {
             Assert.True(MathF.Abs(clip.GetSample(0, c)) < 0.01f, $"{name} starts with a click");
@@ -79,17 +80,17 @@ public sealed class SoundSynthTests
     [Fact]
     public void Variants_differ_and_unknown_names_are_refused()
     {
-        Assert.NotEqual(GameSounds.Get(GameSounds.Punch1).ToFloatArray(), GameSounds.Get(GameSounds.Punch2).ToFloatArray());
-        Assert.NotEqual(GameSounds.Get(GameSounds.InfectedGrowl1).ToFloatArray(), GameSounds.Get(GameSounds.InfectedGrowl3).ToFloatArray());
-        var e = Assert.Throws<ArgumentException>(() => GameSounds.Get("kazoo"));
+        Assert.NotEqual(SoundRecipes.Get(GameSounds.Punch1).ToFloatArray(), SoundRecipes.Get(GameSounds.Punch2).ToFloatArray());
+        Assert.NotEqual(SoundRecipes.Get(GameSounds.InfectedGrowl1).ToFloatArray(), SoundRecipes.Get(GameSounds.InfectedGrowl3).ToFloatArray());
+        var e = Assert.Throws<ArgumentException>(() => SoundRecipes.Get("kazoo"));
         Assert.Contains(GameSounds.RopeThrow, e.Message);
-        Assert.False(GameSounds.TryGet("kazoo", out _));
+        Assert.False(SoundRecipes.TryGet("kazoo", out _));
     }
 
     [Fact]
     public void Wav_export_round_trips_through_its_header()
     {
-        var clip = GameSounds.Get(GameSounds.UiClick);
+        var clip = SoundRecipes.Get(GameSounds.UiClick);
         using var ms = new MemoryStream();
         clip.WriteWav(ms);
         var b = ms.ToArray();

@@ -1,0 +1,25 @@
+using Skyrope.Platform.Input;
+
+namespace Skyrope.Game.platform;
+
+/// <summary>
+/// Gives the platform what the game adds to it: its sound recipes, its animation clips and its input actions. The
+/// host calls <see cref="Register"/> once at start-up, before it makes an engine; later calls do nothing.
+/// </summary>
+public static class GamePlatform
+{
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered) return;
+            _registered = true;
+            GameSounds.Register();
+            GameClips.Register();
+            InputSystem.DefaultActions = GameActions.Set;
+        }
+    }
+}
