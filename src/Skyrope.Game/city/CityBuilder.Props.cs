@@ -1,9 +1,11 @@
 using System.Numerics;
+using Skyrope.Game.vehicles;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 public sealed partial class CityBuilder
 {
@@ -16,7 +18,7 @@ public sealed partial class CityBuilder
     private static readonly Color[] Paints = { new(0.72f, 0.18f, 0.14f), new(0.16f, 0.36f, 0.62f), new(0.2f, 0.5f, 0.3f), new(0.86f, 0.5f, 0.14f), new(0.5f, 0.52f, 0.54f) };
 
     /// <summary>Shapes that are the same every time, made once per build: (plain part, glowing part).</summary>
-    private readonly Dictionary<(PropKind, int), (GeometryBuffer plain, GeometryBuffer light)> _shapes = new();
+    private readonly Dictionary<(PropKind, int), (MeshBuilder plain, MeshBuilder light)> _shapes = new();
 
     private void PropVisual(PropPlan p)
     {
@@ -29,19 +31,19 @@ public sealed partial class CityBuilder
     /// <summary>Uniform scale for the kinds that grow (trees, planters, lamps in parks); sized kinds draw at 1.</summary>
     private static float ScaleOf(PropPlan p) => p.Kind is PropKind.Tree or PropKind.Conifer or PropKind.Planter or PropKind.StreetLamp ? p.Size.X : 1f;
 
-    private (GeometryBuffer plain, GeometryBuffer light) Shape(PropPlan p)
+    private (MeshBuilder plain, MeshBuilder light) Shape(PropPlan p)
     {
         bool fixedShape = p.Kind is not (PropKind.FenceRun or PropKind.WallRun or PropKind.Pond or PropKind.Canopy or PropKind.Silo or PropKind.Fountain or PropKind.Container);
         int variant = p.Kind is PropKind.Tree or PropKind.Conifer ? (int)(MathF.Abs(p.Position.X * 7.3f + p.Position.Z * 3.1f)) % Leaves.Length : p.Variant;
         if (fixedShape && _shapes.TryGetValue((p.Kind, variant), out var cached)) return cached;
-        var plain = new GeometryBuffer();
-        var light = new GeometryBuffer();
+        var plain = new MeshBuilder();
+        var light = new MeshBuilder();
         MakeShape(p, variant, plain, light);
         if (fixedShape) _shapes[(p.Kind, variant)] = (plain, light);
         return (plain, light);
     }
 
-    private static void MakeShape(PropPlan p, int variant, GeometryBuffer g, GeometryBuffer light)
+    private static void MakeShape(PropPlan p, int variant, MeshBuilder g, MeshBuilder light)
     {
         switch (p.Kind)
         {
@@ -145,7 +147,7 @@ public sealed partial class CityBuilder
             case PropKind.ParkedCar:
             {
                 var style = (CarStyle)(variant % 4);
-                g.Append(PropModels.CarGeometry(style, PropModels.CarPaints[variant % PropModels.CarPaints.Length]), Matrix4x4.Identity);
+                g.Append(CarModels.CarGeometry(style, CarModels.CarPaints[variant % CarModels.CarPaints.Length]), Matrix4x4.Identity);
                 break;
             }
             case PropKind.Canopy:
@@ -241,7 +243,7 @@ public sealed partial class CityBuilder
         }
     }
 
-    private static void Bulbs(GeometryBuffer light, Vector3 face, int variant)
+    private static void Bulbs(MeshBuilder light, Vector3 face, int variant)
     {
         var red = new Color(1f, 0.12f, 0.08f);
         var amber = new Color(1f, 0.62f, 0.1f);
@@ -281,7 +283,7 @@ public sealed partial class CityBuilder
             case PropKind.Bus: Add(Vector3.Zero, new Vector3(2.55f, 3.1f, 11.6f)); break;
             case PropKind.ParkedCar:
             {
-                var (len, width, _) = PropModels.Measures((CarStyle)(p.Variant % 4));
+                var (len, width, _) = CarModels.Measures((CarStyle)(p.Variant % 4));
                 Add(Vector3.Zero, new Vector3(width, p.Variant % 4 == (int)CarStyle.Van ? 2f : 1.45f, len));
                 break;
             }

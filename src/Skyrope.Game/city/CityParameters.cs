@@ -4,7 +4,7 @@ using Skyrope.Platform.Content;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>A closed range of numbers, written in the file as [min, max].</summary>
 public struct NumberRange

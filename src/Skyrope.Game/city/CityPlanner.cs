@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
 /// Turns city parameters into a <see cref="CityPlan"/>: the street grid, every block's district content, street

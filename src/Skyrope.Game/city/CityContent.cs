@@ -1,6 +1,6 @@
 using Skyrope.Platform.Content;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
 /// Lets content name the generated models and the city's materials: <c>Mesh: {asset: "model:car/sedan"}</c>,

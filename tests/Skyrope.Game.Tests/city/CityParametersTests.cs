@@ -1,8 +1,8 @@
-using Skyrope.Game.platform.City;
+using Skyrope.Game.city;
 using Skyrope.Platform.Content;
 using Xunit;
 
-namespace Skyrope.Game.Tests.City;
+namespace Skyrope.Game.Tests.city;
 
 /// <summary>The generator's parameters file: the game's own file, broken files, and where a file may be.</summary>
 public sealed class CityParametersTests

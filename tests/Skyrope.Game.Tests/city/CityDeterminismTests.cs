@@ -1,14 +1,14 @@
 using System.Globalization;
 using System.Text;
 using Skyrope.Game.platform;
-using Skyrope.Game.platform.City;
+using Skyrope.Game.city;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 using Xunit;
 
-namespace Skyrope.Game.Tests.City;
+namespace Skyrope.Game.Tests.city;
 
 /// <summary>The same seed gives the same city, down to every collider, waypoint and vertex; another seed another city.</summary>
 public sealed class CityDeterminismTests : GameFixture

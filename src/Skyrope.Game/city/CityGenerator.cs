@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Physics;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
 /// Builds the city when it is created, from the parameters file the content names (content/city/city.yaml), under
