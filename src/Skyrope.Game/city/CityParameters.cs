@@ -1,8 +1,5 @@
 using System.Globalization;
-using System.Reflection;
-using Skyrope.Platform.Content;
-using YamlDotNet.Core;
-using YamlDotNet.RepresentationModel;
+using Skyrope.Platform.Core;
 
 namespace Skyrope.Game.city;
 
@@ -31,10 +28,10 @@ public enum District
 
 /// <summary>
 /// What the city generator is told: the seed, the block grid, street and block measures, the district map and
-/// the ranges buildings are drawn from. Read from content/city/city.yaml (camelCase keys); every value has a
-/// default, so a file only needs to say what differs.
+/// the ranges buildings are drawn from. A data asset (content/city/city.yaml) read by the content loader; every
+/// value has a default, so a file only needs to say what differs.
 /// </summary>
-public sealed class CityParameters
+public sealed class CityParameters : DataAsset
 {
     public int Seed { get; set; } = 1;
     /// <summary>Blocks along x and along z.</summary>
@@ -58,6 +55,14 @@ public sealed class CityParameters
     public SkylineLayout Skyline { get; set; } = new();
     /// <summary>Ground beyond the outer streets, metres on every side.</summary>
     public float Outskirts { get; set; } = 700f;
+
+    /// <summary>A copy with another seed (the records inside are shared: the planner only reads them).</summary>
+    public CityParameters WithSeed(int seed)
+    {
+        var copy = (CityParameters)MemberwiseClone();
+        copy.Seed = seed;
+        return copy;
+    }
 
     /// <summary>The district letters.</summary>
     public static readonly IReadOnlyDictionary<char, District> Legend = new Dictionary<char, District>
@@ -92,51 +97,68 @@ public sealed class CityParameters
     public List<string> Problems()
     {
         var p = new List<string>();
-        if (Blocks.Length is < 1 or > 2) p.Add("blocks is [x, z]");
-        if (BlocksX < 2 || BlocksZ < 2 || BlocksX > 32 || BlocksZ > 32) p.Add("blocks must be 2..32 along each axis");
-        if (LotSize < 30f || LotSize > 400f) p.Add("lotSize must be 30..400 metres");
-        if (SidewalkWidth < 1.5f || SidewalkWidth > 15f) p.Add("sidewalkWidth must be 1.5..15 metres");
-        if (LaneWidth < 2.5f || LaneWidth > 6f) p.Add("laneWidth must be 2.5..6 metres");
-        if (LanesPerDirection is < 1 or > 4) p.Add("lanesPerDirection must be 1..4");
-        if (KerbHeight < 0f || KerbHeight > 0.3f) p.Add("kerbHeight must be 0..0.3 metres (people step up it)");
-        if (Districts.Count != BlocksZ) p.Add($"districts needs {BlocksZ} rows, one per block row (it has {Districts.Count})");
+        foreach (var (name, value) in Numbers(this, ""))
+            if (!float.IsFinite(value)) p.Add($"{name} must be a finite number");
+        if (Blocks.Length is < 1 or > 2) p.Add("Blocks is [x, z]");
+        if (BlocksX < 2 || BlocksZ < 2 || BlocksX > 32 || BlocksZ > 32) p.Add("Blocks must be 2..32 along each axis");
+        if (LotSize < 30f || LotSize > 400f) p.Add("LotSize must be 30..400 metres");
+        if (SidewalkWidth < 1.5f || SidewalkWidth > 15f) p.Add("SidewalkWidth must be 1.5..15 metres");
+        if (LaneWidth < 2.5f || LaneWidth > 6f) p.Add("LaneWidth must be 2.5..6 metres");
+        if (LanesPerDirection is < 1 or > 4) p.Add("LanesPerDirection must be 1..4");
+        if (KerbHeight < 0f || KerbHeight > 0.3f) p.Add("KerbHeight must be 0..0.3 metres (people step up it)");
+        if (Districts.Count != BlocksZ) p.Add($"Districts needs {BlocksZ} rows, one per block row (it has {Districts.Count})");
         for (int r = 0; r < Districts.Count; r++)
         {
             var row = Districts[r] ?? "";
-            if (row.Length != BlocksX) p.Add($"districts row {r + 1} needs {BlocksX} letters (it has {row.Length})");
+            if (row.Length != BlocksX) p.Add($"Districts row {r + 1} needs {BlocksX} letters (it has {row.Length})");
             foreach (var ch in row)
                 if (!Legend.ContainsKey(char.ToUpperInvariant(ch)))
-                    p.Add($"districts row {r + 1}: '{ch}' is not a district letter ({string.Join("", Legend.Keys)})");
+                    p.Add($"Districts row {r + 1}: '{ch}' is not a district letter ({string.Join("", Legend.Keys)})");
         }
-        CheckRange(p, "heights.downtown", Heights.Downtown, 20f, 400f);
-        CheckRange(p, "heights.midRise", Heights.MidRise, 6f, 120f);
-        CheckRange(p, "heights.houses", Heights.Houses, 2.5f, 15f);
-        CheckRange(p, "skyAnchors.streetLevel", SkyAnchors.StreetLevel, 15f, 80f);
-        CheckRange(p, "skyAnchors.aboveRoof", SkyAnchors.AboveRoof, 10f, 80f);
+        CheckRange(p, "Heights.Downtown", Heights.Downtown, 20f, 400f);
+        CheckRange(p, "Heights.MidRise", Heights.MidRise, 6f, 120f);
+        CheckRange(p, "Heights.Houses", Heights.Houses, 2.5f, 15f);
+        CheckRange(p, "SkyAnchors.StreetLevel", SkyAnchors.StreetLevel, 15f, 80f);
+        CheckRange(p, "SkyAnchors.AboveRoof", SkyAnchors.AboveRoof, 10f, 80f);
         if (Heights.Downtown.Min <= SkyAnchors.StreetLevel.Max + 5f)
-            p.Add("heights.downtown must start above skyAnchors.streetLevel (towers get their own anchors above their roofs)");
+            p.Add("Heights.Downtown must start above SkyAnchors.StreetLevel (towers get their own anchors above their roofs)");
         if (Heights.MidRise.Max >= SkyAnchors.StreetLevel.Min - 8f)
-            p.Add("heights.midRise must end at least 8 m below skyAnchors.streetLevel, or a shot from a roof has no room to swing");
-        if (Facades.FloorHeight < 2.5f || Facades.FloorHeight > 6f) p.Add("facades.floorHeight must be 2.5..6 metres");
-        if (Facades.BayWidth < 1.5f || Facades.BayWidth > 8f) p.Add("facades.bayWidth must be 1.5..8 metres");
-        if (Facades.LitWindows < 0f || Facades.LitWindows > 1f) p.Add("facades.litWindows is a share, 0..1");
-        if (Streets.LampSpacing < 10f) p.Add("streets.lampSpacing must be at least 10 metres");
-        if (Traffic.WaypointSpacing < 8f) p.Add("traffic.waypointSpacing must be at least 8 metres");
-        if (Traffic.SpawnEvery < 1) p.Add("traffic.spawnEvery must be at least 1");
+            p.Add("Heights.MidRise must end at least 8 m below SkyAnchors.StreetLevel, or a shot from a roof has no room to swing");
+        if (Facades.FloorHeight < 2.5f || Facades.FloorHeight > 6f) p.Add("Facades.FloorHeight must be 2.5..6 metres");
+        if (Facades.BayWidth < 1.5f || Facades.BayWidth > 8f) p.Add("Facades.BayWidth must be 1.5..8 metres");
+        if (Facades.LitWindows < 0f || Facades.LitWindows > 1f) p.Add("Facades.LitWindows is a share, 0..1");
+        if (Streets.LampSpacing < 10f) p.Add("Streets.LampSpacing must be at least 10 metres");
+        if (Traffic.WaypointSpacing < 8f) p.Add("Traffic.WaypointSpacing must be at least 8 metres");
+        if (Traffic.SpawnEvery < 1) p.Add("Traffic.SpawnEvery must be at least 1");
         for (int i = 0; i < Traffic.Routes.Count; i++)
         {
             var r = Traffic.Routes[i];
-            if (r.From.Length != 2 || r.To.Length != 2) { p.Add($"traffic.routes[{i}]: from and to are [x, z] street numbers"); continue; }
+            if (r.From.Length != 2 || r.To.Length != 2) { p.Add($"Traffic.Routes[{i}]: from and to are [x, z] street numbers"); continue; }
             int x0 = Math.Min(r.From[0], r.To[0]), x1 = Math.Max(r.From[0], r.To[0]);
             int z0 = Math.Min(r.From[1], r.To[1]), z1 = Math.Max(r.From[1], r.To[1]);
             if (x0 < 0 || z0 < 0 || x1 > BlocksX || z1 > BlocksZ || x0 == x1 || z0 == z1)
-                p.Add($"traffic.routes[{i}]: streets run 0..{BlocksX} along x and 0..{BlocksZ} along z, and a loop needs two of each");
-            if (r.Lane < 0 || r.Lane >= LanesPerDirection) p.Add($"traffic.routes[{i}]: lane is 0..{LanesPerDirection - 1} (0 is the kerb lane)");
+                p.Add($"Traffic.Routes[{i}]: streets run 0..{BlocksX} along x and 0..{BlocksZ} along z, and a loop needs two of each");
+            if (r.Lane < 0 || r.Lane >= LanesPerDirection) p.Add($"Traffic.Routes[{i}]: lane is 0..{LanesPerDirection - 1} (0 is the kerb lane)");
         }
-        if (Civilians.WaypointsPerSide < 1 || Civilians.WaypointsPerSide > 8) p.Add("civilians.waypointsPerSide must be 1..8");
-        if (Places.Rooftops < 1 || Places.Rooftops > 12) p.Add("places.rooftops must be 1..12");
-        if (Outskirts < 100f || Outskirts > 3000f) p.Add("outskirts must be 100..3000 metres");
+        if (Civilians.WaypointsPerSide < 1 || Civilians.WaypointsPerSide > 8) p.Add("Civilians.WaypointsPerSide must be 1..8");
+        if (Places.Rooftops < 1 || Places.Rooftops > 12) p.Add("Places.Rooftops must be 1..12");
+        if (Outskirts < 100f || Outskirts > 3000f) p.Add("Outskirts must be 100..3000 metres");
         return p;
+    }
+
+    /// <summary>Every number of a record and of the records inside it, by dotted field name.</summary>
+    private static IEnumerable<(string, float)> Numbers(object record, string prefix)
+    {
+        foreach (var prop in record.GetType().GetProperties())
+        {
+            if (!prop.CanWrite || prop.GetIndexParameters().Length > 0) continue;
+            var value = prop.GetValue(record);
+            var name = prefix + prop.Name;
+            if (value is float f) yield return (name, f);
+            else if (value is NumberRange r) { yield return (name, r.Min); yield return (name, r.Max); }
+            else if (value != null && prop.PropertyType.IsDefined(typeof(SerializableAttribute), false))
+                foreach (var inner in Numbers(value, name + ".")) yield return inner;
+        }
     }
 
     private static void CheckRange(List<string> p, string name, NumberRange r, float lo, float hi)
@@ -144,123 +166,14 @@ public sealed class CityParameters
         if (!(r.Min <= r.Max) || r.Min < lo || r.Max > hi) p.Add($"{name} is [min, max] within {lo}..{hi}");
     }
 
-    // ---- reading ---------------------------------------------------------------------------------------
+    /// <summary>The problems of <see cref="Problems"/> for the content loader, each at the field it names first.</summary>
+    protected override IEnumerable<(string Field, string Reason)> ContentProblems() =>
+        Problems().Select(x => (x[..x.IndexOfAny(FieldEnd)], x));
 
-    /// <summary>
-    /// Reads a parameters file. Throws a <see cref="ContentException"/> naming the file (as <paramref name="display"/>),
-    /// the line and the reason when the YAML is broken, a key is unknown or a value is out of range.
-    /// </summary>
-    public static CityParameters Load(string path, string? display = null)
-    {
-        display ??= path;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new[] { new ContentError(display, 0, $"cannot be read: {e.Message}") });
-        }
-        return Parse(text, display);
-    }
-
-    /// <summary>Reads parameters from YAML text (see <see cref="Load"/>).</summary>
-    public static CityParameters Parse(string yaml, string display = "city parameters")
-    {
-        var p = new CityParameters();
-        var errors = new List<ContentError>();
-        try
-        {
-            var stream = new YamlStream();
-            stream.Load(new StringReader(yaml));
-            if (stream.Documents.Count > 0)
-            {
-                if (stream.Documents[0].RootNode is YamlMappingNode root) Bind(p, root, display, errors);
-                else if (!(stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" }))
-                    errors.Add(Error(display, stream.Documents[0].RootNode, "the file is a mapping of parameter names to values"));
-            }
-        }
-        catch (YamlException e)
-        {
-            errors.Add(new ContentError(display, (int)e.Start.Line, e.Message.Split('\n')[0]));
-        }
-        if (errors.Count == 0) errors.AddRange(p.Problems().Select(x => new ContentError(display, 0, x)));
-        if (errors.Count > 0) throw new ContentException(errors);
-        return p;
-    }
-
-    private static ContentError Error(string display, YamlNode node, string reason) => new(display, (int)node.Start.Line, reason);
-
-    /// <summary>Sets the properties of <paramref name="target"/> from a mapping: camelCase keys name PascalCase properties.</summary>
-    private static void Bind(object target, YamlMappingNode map, string display, List<ContentError> errors)
-    {
-        var props = target.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public).Where(x => x.CanWrite).ToArray();
-        foreach (var (keyNode, valueNode) in map.Children)
-        {
-            var key = (keyNode as YamlScalarNode)?.Value ?? "";
-            var prop = props.FirstOrDefault(x => string.Equals(x.Name, key, StringComparison.OrdinalIgnoreCase) && char.IsLower(key.Length > 0 ? key[0] : 'a'));
-            if (prop == null)
-            {
-                var known = string.Join(", ", props.Select(x => char.ToLowerInvariant(x.Name[0]) + x.Name[1..]));
-                errors.Add(Error(display, keyNode, $"unknown parameter '{key}' (known here: {known})"));
-                continue;
-            }
-            try { prop.SetValue(target, Read(prop.PropertyType, valueNode, prop.GetValue(target), display, errors)); }
-            catch (FormatException e) { errors.Add(Error(display, valueNode, $"{key}: {e.Message}")); }
-        }
-    }
-
-    private static object? Read(Type type, YamlNode node, object? existing, string display, List<ContentError> errors)
-    {
-        if (type == typeof(int)) return int.TryParse(Scalar(node), NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : throw new FormatException($"expected a whole number, got {Describe(node)}");
-        if (type == typeof(float)) return Number(node);
-        if (type == typeof(bool))
-            return Scalar(node) switch { "true" or "True" => true, "false" or "False" => false, _ => throw new FormatException($"expected true or false, got {Describe(node)}") };
-        if (type == typeof(string)) return Scalar(node) ?? "";
-        if (type == typeof(NumberRange))
-        {
-            if (node is YamlSequenceNode { Children.Count: 2 } seq) return new NumberRange(Number(seq.Children[0]), Number(seq.Children[1]));
-            throw new FormatException($"a range is written [min, max], got {Describe(node)}");
-        }
-        if (type == typeof(int[]))
-        {
-            if (node is not YamlSequenceNode seq) throw new FormatException($"expected a list of whole numbers, got {Describe(node)}");
-            return seq.Children.Select(c => (int)Read(typeof(int), c, null, display, errors)!).ToArray();
-        }
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            if (node is not YamlSequenceNode seq) throw new FormatException($"expected a list, got {Describe(node)}");
-            var list = (System.Collections.IList)Activator.CreateInstance(type)!;
-            var item = type.GetGenericArguments()[0];
-            foreach (var c in seq.Children)
-            {
-                try { list.Add(Read(item, c, null, display, errors)); }
-                catch (FormatException e) { errors.Add(Error(display, c, e.Message)); }
-            }
-            return list;
-        }
-        if (type.IsClass && type.GetConstructor(Type.EmptyTypes) != null)
-        {
-            if (node is not YamlMappingNode m) throw new FormatException($"expected a mapping of {type.Name} values, got {Describe(node)}");
-            var record = existing ?? Activator.CreateInstance(type)!;
-            Bind(record, m, display, errors);
-            return record;
-        }
-        throw new FormatException($"values of type {type.Name} cannot be read");
-    }
-
-    private static string? Scalar(YamlNode node) => node is YamlScalarNode s ? s.Value : null;
-
-    private static float Number(YamlNode node) =>
-        float.TryParse(Scalar(node), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)
-            ? f : throw new FormatException($"expected a number, got {Describe(node)}");
-
-    private static string Describe(YamlNode node) => node switch
-    {
-        YamlScalarNode s => $"'{s.Value}'",
-        YamlSequenceNode => "a list",
-        _ => "a mapping",
-    };
+    private static readonly char[] FieldEnd = { ' ', '.', '[' };
 }
 
+[Serializable]
 public sealed class DistrictHeights
 {
     public NumberRange Downtown { get; set; } = new(60f, 200f);
@@ -269,6 +182,7 @@ public sealed class DistrictHeights
     public NumberRange Houses { get; set; } = new(3.2f, 6.4f);
 }
 
+[Serializable]
 public sealed class FacadeMeasures
 {
     public float FloorHeight { get; set; } = 3.6f;
@@ -278,6 +192,7 @@ public sealed class FacadeMeasures
     public float LitWindows { get; set; } = 0.16f;
 }
 
+[Serializable]
 public sealed class StreetDetail
 {
     public float LampSpacing { get; set; } = 34f;
@@ -287,6 +202,7 @@ public sealed class StreetDetail
     public int TreesPerSide { get; set; } = 2;
 }
 
+[Serializable]
 public sealed class SkyAnchorLayout
 {
     /// <summary>Height band of the anchors over the streets (and over everything lower than them).</summary>
@@ -300,6 +216,7 @@ public sealed class SkyAnchorLayout
     public float Thickness { get; set; } = 2f;
 }
 
+[Serializable]
 public sealed class CivilianPaths
 {
     /// <summary>Waypoints along each side of a block's pavement (the first at the corner).</summary>
@@ -308,6 +225,7 @@ public sealed class CivilianPaths
     public string Skip { get; set; } = "FC";
 }
 
+[Serializable]
 public sealed class TrafficLayout
 {
     public float WaypointSpacing { get; set; } = 30f;
@@ -316,6 +234,7 @@ public sealed class TrafficLayout
     public List<TrafficRoute> Routes { get; set; } = new();
 }
 
+[Serializable]
 /// <summary>A closed loop around the rectangle of streets from..to (street numbers along x and z).</summary>
 public sealed class TrafficRoute
 {
@@ -326,6 +245,7 @@ public sealed class TrafficRoute
     public int Lane { get; set; }
 }
 
+[Serializable]
 public sealed class PlaceOptions
 {
     /// <summary>Rooftop spots on the tallest towers.</summary>
@@ -334,6 +254,7 @@ public sealed class PlaceOptions
     public int SpawnPoints { get; set; } = 6;
 }
 
+[Serializable]
 public sealed class SkylineLayout
 {
     public float Radius { get; set; } = 430f;

@@ -5,14 +5,12 @@ using Xunit;
 namespace Skyrope.Game.Tests.city;
 
 /// <summary>The generator's parameters file: the game's own file, broken files, and where a file may be.</summary>
-public sealed class CityParametersTests
+public sealed class CityParametersTests : GameFixture
 {
-    private static string ContentFolder() => ContentDirectory.Find() ?? throw new InvalidOperationException("content/ not found");
-
     [Fact]
     public void The_games_city_file_loads_and_asks_for_a_square_kilometre_with_every_kind_of_district()
     {
-        var p = CityParameters.Load(Path.Combine(ContentFolder(), "city", "city.yaml"));
+        var p = CityFile.Load(Engine);
         Assert.Empty(p.Problems());
         Assert.True(p.BlocksX >= 8 && p.BlocksZ >= 8);
         float side = p.BlocksX * p.Pitch;
@@ -24,44 +22,64 @@ public sealed class CityParametersTests
         Assert.NotEmpty(p.Traffic.Routes);
     }
 
+    /// <summary>A content folder holding one city file, "broken", whose fields are <paramref name="fields"/>; its errors.</summary>
+    private static IReadOnlyList<ContentError> Validate(string fields, string assetFolders = "[city]")
+    {
+        var root = Path.Combine(Path.GetTempPath(), "skyrope-city-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, "city"));
+        try
+        {
+            File.WriteAllText(Path.Combine(content, ContentDirectory.MarkerFile), $"format: 1\nassetFolders: {assetFolders}\n");
+            var indented = string.Join("\n", fields.Split('\n').Select(l => l.Length == 0 ? l : "  " + l));
+            File.WriteAllText(Path.Combine(content, "city", "broken.yaml"), "asset: broken\ntype: CityParameters\nfields:\n" + indented);
+            return ContentValidator.ValidateAll(content);
+        }
+        finally { Directory.Delete(root, recursive: true); }
+    }
+
+    /// <summary>The file's own lines start after its three header lines (asset, type, fields).</summary>
+    private const int Header = 3;
+
     [Theory]
-    [InlineData("seed: 3\nblockz: [8, 8]\n", 2, "unknown parameter 'blockz'")]
-    [InlineData("seed: 3\nheights:\n  downtown: [60]\n", 3, "a range is written [min, max]")]
-    [InlineData("seed: [1, 2]\n", 1, "expected a whole number")]
-    [InlineData("seed: 3\ntraffic:\n  routes:\n    - {from: [0, 0], to: [8, x]}\n", 4, "expected a whole number")]
-    [InlineData("seed: 3\n  blocks: [8, 8\n", 2, "")]
+    [InlineData("Seed: 3\nBlockz: [8, 8]\n", 2, "has no field 'Blockz'")]
+    [InlineData("Seed: 3\nHeights:\n  Downtown: [60]\n", 3, "a range is written [min, max]")]
+    [InlineData("Seed: [1, 2]\n", 1, "expected a whole number")]
+    [InlineData("Seed: 3\nTraffic:\n  Routes:\n    - {From: [0, 0], To: [8, x]}\n", 4, "expected a whole number")]
+    [InlineData("Seed: 3\n  Blocks: [8, 8\n", 2, "")]
     public void A_broken_file_is_reported_with_its_name_and_line(string yaml, int line, string mentions)
     {
-        var e = Assert.Throws<ContentException>(() => CityParameters.Parse(yaml, "content/city/broken.yaml"));
-        var error = Assert.Single(e.Errors);
+        var error = Assert.Single(Validate(yaml));
         Assert.Equal("content/city/broken.yaml", error.File);
-        Assert.Equal(line, error.Line);
+        Assert.Equal(line + Header, error.Line);
         Assert.Contains(mentions, error.Reason, StringComparison.OrdinalIgnoreCase);
     }
 
     [Theory]
-    [InlineData("blocks: [2, 2]\ndistricts: [\"DD\", \"DX\"]\n", "'X' is not a district letter")]
-    [InlineData("blocks: [2, 2]\ndistricts: [\"DD\"]\n", "needs 2 rows")]
-    [InlineData("blocks: [2, 2]\ndistricts: [\"DD\", \"DDD\"]\n", "needs 2 letters")]
-    [InlineData("blocks: [2, 2]\ndistricts: [\"DD\", \"DD\"]\nheights: {midRise: [14, 45]}\n", "heights.midRise must end")]
-    [InlineData("blocks: [2, 2]\ndistricts: [\"DD\", \"DD\"]\ntraffic: {routes: [{from: [0, 0], to: [0, 2]}]}\n", "traffic.routes[0]")]
-    public void Values_that_would_build_a_broken_city_are_refused_with_the_reason(string yaml, string reason)
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DX\"]\n", 2, "'X' is not a district letter")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\"]\n", 2, "needs 2 rows")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DDD\"]\n", 2, "needs 2 letters")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nHeights: {MidRise: [14, 45]}\n", 3, "Heights.MidRise must end")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nTraffic: {Routes: [{From: [0, 0], To: [0, 2]}]}\n", 3, "Traffic.Routes[0]")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nLotSize: .nan\n", 3, "LotSize must be a finite number")]
+    public void Values_that_would_build_a_broken_city_are_refused_with_the_reason(string yaml, int line, string reason)
     {
-        var e = Assert.Throws<ContentException>(() => CityParameters.Parse(yaml, "city.yaml"));
-        Assert.Contains(e.Errors, x => x.Reason.Contains(reason, StringComparison.Ordinal));
+        var errors = Validate(yaml);
+        var error = Assert.Single(errors, x => x.Reason.Contains(reason, StringComparison.Ordinal));
+        Assert.Equal("content/city/broken.yaml", error.File);
+        Assert.Equal(line + Header, error.Line);
     }
 
     [Theory]
-    [InlineData("city/city.yaml", true)]
-    [InlineData("../secrets.yaml", false)]
-    [InlineData("city/../../x.yaml", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("", false)]
-    public void The_parameters_file_must_lie_inside_the_content_folder(string relative, bool allowed)
+    [InlineData("[city]", true)]
+    [InlineData("[\"../secrets\"]", false)]
+    [InlineData("[\"city/../..\"]", false)]
+    [InlineData("[\"/etc\"]", false)]
+    [InlineData("[\"\"]", false)]
+    public void The_parameters_file_must_lie_inside_the_content_folder(string assetFolders, bool allowed)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "skyrope-content");
-        var resolved = CityGenerator.ResolveInside(folder, relative);
-        if (allowed) Assert.Equal(Path.GetFullPath(Path.Combine(folder, relative)), resolved);
-        else Assert.Null(resolved);
+        var errors = Validate("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\n", assetFolders);
+        if (allowed) Assert.Empty(errors);
+        else Assert.Contains(errors, e => e.File == "content/content.yaml" && e.Line == 2 && e.Reason.Contains("not a folder name inside the content folder"));
     }
 }
