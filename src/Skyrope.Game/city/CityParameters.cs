@@ -53,6 +53,11 @@ public sealed class CityParameters : DataAsset
     public TrafficLayout Traffic { get; set; } = new();
     public PlaceOptions Places { get; set; } = new();
     public SkylineLayout Skyline { get; set; } = new();
+    public DowntownLayout Downtown { get; set; } = new();
+    public MidRiseLayout MidRise { get; set; } = new();
+    public HouseLayout Houses { get; set; } = new();
+    public ParkLayout Park { get; set; } = new();
+    public GroveLayout Groves { get; set; } = new();
     /// <summary>Ground beyond the outer streets, metres on every side.</summary>
     public float Outskirts { get; set; } = 700f;
 
@@ -143,6 +148,25 @@ public sealed class CityParameters : DataAsset
         if (Civilians.WaypointsPerSide < 1 || Civilians.WaypointsPerSide > 8) p.Add("Civilians.WaypointsPerSide must be 1..8");
         if (Places.Rooftops < 1 || Places.Rooftops > 12) p.Add("Places.Rooftops must be 1..12");
         if (Outskirts < 100f || Outskirts > 3000f) p.Add("Outskirts must be 100..3000 metres");
+        foreach (var (name, chance) in new[]
+        {
+            ("Downtown.OneTowerChance", Downtown.OneTowerChance), ("Downtown.TwoTowersChance", Downtown.TwoTowersChance),
+            ("Downtown.GlassChance", Downtown.GlassChance), ("Downtown.PodiumChance", Downtown.PodiumChance), ("Downtown.CrownChance", Downtown.CrownChance),
+            ("MidRise.CarParkChance", MidRise.CarParkChance), ("MidRise.BrickChance", MidRise.BrickChance),
+            ("Houses.CornerTurnChance", Houses.CornerTurnChance), ("Houses.ConiferChance", Houses.ConiferChance), ("Houses.CarChance", Houses.CarChance),
+            ("Park.TreeGapChance", Park.TreeGapChance), ("Park.ConiferChance", Park.ConiferChance), ("Groves.ConiferChance", Groves.ConiferChance),
+        })
+            if (chance < 0f || chance > 1f) p.Add($"{name} is a chance, 0..1");
+        if (Downtown.LongestFace < 10f || Downtown.LongestPodiumFace < 10f) p.Add("Downtown.LongestFace and LongestPodiumFace must be at least 10 metres");
+        if (Downtown.GroundFloor < 2.5f || MidRise.GroundFloor < 2.5f || Houses.GroundFloor < 2.5f) p.Add("Downtown, MidRise and Houses need a GroundFloor of at least 2.5 metres");
+        if (Houses.FloorHeight < 2.5f) p.Add("Houses.FloorHeight must be at least 2.5 metres");
+        CheckRange(p, "Houses.Width", Houses.Width, 4f, 30f);
+        CheckRange(p, "Houses.Depth", Houses.Depth, 4f, 30f);
+        if (Houses.GardenTrees is < 0 or > 50) p.Add("Houses.GardenTrees must be 0..50");
+        if (Park.TreeSpacing < 3f) p.Add("Park.TreeSpacing must be at least 3 metres");
+        if (Park.PathWidth < 1f || Park.PathWidth > 20f) p.Add("Park.PathWidth must be 1..20 metres");
+        if (Groves.Count is < 0 or > 1000) p.Add("Groves.Count must be 0..1000");
+        CheckRange(p, "Groves.Distance", Groves.Distance, 0f, 3000f);
         return p;
     }
 
@@ -260,4 +284,97 @@ public sealed class SkylineLayout
     public float Radius { get; set; } = 430f;
     public int Segments { get; set; } = 24;
     public NumberRange Heights { get; set; } = new(35f, 150f);
+}
+
+/// <summary>How downtown blocks are cut into towers and how the towers are shaped.</summary>
+[Serializable]
+public sealed class DowntownLayout
+{
+    /// <summary>Chance that a block holds one tower; else <see cref="TwoTowersChance"/> of two, else four.</summary>
+    public float OneTowerChance { get; set; } = 0.22f;
+    public float TwoTowersChance { get; set; } = 0.45f;
+    /// <summary>Gap between the parcels of a block.</summary>
+    public float ParcelGap { get; set; } = 10f;
+    /// <summary>How far a tower stands back from its parcel's edge.</summary>
+    public NumberRange Setback { get; set; } = new(3.5f, 8f);
+    /// <summary>No tower face is longer (keeps towers slender).</summary>
+    public float LongestFace { get; set; } = 58f;
+    public float GlassChance { get; set; } = 0.6f;
+    public float GroundFloor { get; set; } = 5.4f;
+    /// <summary>Added to the facades' floor height: office floors are a little taller.</summary>
+    public float ExtraFloorHeight { get; set; } = 0.2f;
+    /// <summary>Chance of a podium under the shaft, for footprints wider than <see cref="PodiumFromSide"/> both ways.</summary>
+    public float PodiumChance { get; set; } = 0.45f;
+    public float PodiumFromSide { get; set; } = 26f;
+    public float LongestPodiumFace { get; set; } = 70f;
+    /// <summary>Chance of a narrower crown on top, for towers taller than <see cref="CrownFromHeight"/>.</summary>
+    public float CrownChance { get; set; } = 0.55f;
+    public float CrownFromHeight { get; set; } = 100f;
+    /// <summary>Planters go on forecourts deeper than this.</summary>
+    public float PlantersFromSetback { get; set; } = 5f;
+}
+
+/// <summary>How mid-rise blocks are filled.</summary>
+[Serializable]
+public sealed class MidRiseLayout
+{
+    /// <summary>Gap between the buildings of a block.</summary>
+    public NumberRange Gap { get; set; } = new(5f, 8f);
+    /// <summary>Chance that a parcel is a car park instead of a building.</summary>
+    public float CarParkChance { get; set; } = 0.1f;
+    public float BrickChance { get; set; } = 0.6f;
+    public float GroundFloor { get; set; } = 4.4f;
+    /// <summary>How far a building stands back from its parcel's edge.</summary>
+    public NumberRange Setback { get; set; } = new(0.5f, 2.5f);
+}
+
+/// <summary>The houses of low blocks: eight round a shared garden.</summary>
+[Serializable]
+public sealed class HouseLayout
+{
+    public int GardenTrees { get; set; } = 5;
+    /// <summary>Chance that a corner house faces the side street.</summary>
+    public float CornerTurnChance { get; set; } = 0.5f;
+    /// <summary>Along the street.</summary>
+    public NumberRange Width { get; set; } = new(10f, 14f);
+    public NumberRange Depth { get; set; } = new(8.5f, 11.5f);
+    /// <summary>From the house's front to the pavement.</summary>
+    public NumberRange FrontYard { get; set; } = new(5f, 8f);
+    /// <summary>Walls at least this high get two storeys.</summary>
+    public float TwoStoreysFrom { get; set; } = 4.6f;
+    public float GroundFloor { get; set; } = 3.2f;
+    public float FloorHeight { get; set; } = 3f;
+    public NumberRange RoofRise { get; set; } = new(2.2f, 3.6f);
+    /// <summary>Chance that the back-yard tree is a conifer.</summary>
+    public float ConiferChance { get; set; } = 0.3f;
+    /// <summary>Chance of a car in the drive.</summary>
+    public float CarChance { get; set; } = 0.45f;
+}
+
+/// <summary>The park: two crossing paths, a pond, trees on a loose grid.</summary>
+[Serializable]
+public sealed class ParkLayout
+{
+    public float PathWidth { get; set; } = 5f;
+    public float TreeSpacing { get; set; } = 9f;
+    /// <summary>How far a tree may stray from its grid point, each way.</summary>
+    public float TreeJitter { get; set; } = 3f;
+    /// <summary>Chance that a grid point stays empty.</summary>
+    public float TreeGapChance { get; set; } = 0.3f;
+    public float ConiferChance { get; set; } = 0.25f;
+    public NumberRange TreeScale { get; set; } = new(0.9f, 1.5f);
+}
+
+/// <summary>Groves of trees on the land beyond the streets.</summary>
+[Serializable]
+public sealed class GroveLayout
+{
+    /// <summary>How many groves are tried (those that would stand by the streets are left out).</summary>
+    public int Count { get; set; } = 70;
+    /// <summary>From the streets' edge outward (and at least the nearest distance short of the outskirts' edge).</summary>
+    public NumberRange Distance { get; set; } = new(40f, 320f);
+    /// <summary>How far the trees of a grove stray from its middle, each way.</summary>
+    public float Spread { get; set; } = 9f;
+    public float ConiferChance { get; set; } = 0.5f;
+    public NumberRange TreeScale { get; set; } = new(0.9f, 1.5f);
 }
