@@ -22,6 +22,7 @@ public sealed class ContentLibrary
     private readonly Dictionary<string, SceneObject> _templateRoots = new(StringComparer.Ordinal);
     private readonly HashSet<string> _buildingTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, DataAsset> _loadingAssets = new(StringComparer.Ordinal);
+    private readonly List<string> _assetFolders = new() { "assets" };
     private readonly Dictionary<string, Func<string, object?>> _providers = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, Func<ContentValue, object?>> _converters = new();
     private readonly string _displayRoot;
@@ -83,7 +84,7 @@ public sealed class ContentLibrary
         library.ReadSettings(errors);
         library.Index("scenes", ContentKind.Scene, library._scenes, errors);
         library.Index("templates", ContentKind.Template, library._templates, errors);
-        library.Index("assets", ContentKind.Asset, library._assets, errors);
+        foreach (var folder in library._assetFolders) library.Index(folder, ContentKind.Asset, library._assets, errors);
         foreach (var file in library._scenes.Values.Concat(library._templates.Values).Concat(library._assets.Values))
             file.Load(errors);
 
@@ -119,9 +120,32 @@ public sealed class ContentLibrary
             if (format != null && (!int.TryParse(format, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v > FormatVersion))
                 errors.Add(display, ContentFile.LineOf(formatNode!), $"content format {format} is not one this build reads (it reads {FormatVersion})");
             if (Yaml.Get(root, "layers") is { } layers) DefineLayers(layers, display, errors);
+            if (Yaml.Get(root, "assetFolders") is { } folders) ReadAssetFolders(folders, display, errors);
         }
         catch (YamlDotNet.Core.YamlException e) { errors.Add(display, (int)e.Start.Line, $"not valid YAML: {e.Message}"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors.Add(display, 0, $"cannot be read: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// The folders content.yaml lists under 'assetFolders' (besides assets/, which always holds data assets):
+    /// plain folder names inside the content folder.
+    /// </summary>
+    private void ReadAssetFolders(YamlNode node, string display, ErrorList errors)
+    {
+        if (node is not YamlSequenceNode list)
+        {
+            if (!Yaml.IsNull(node)) errors.Add(display, ContentFile.LineOf(node), "'assetFolders' is a list of folder names");
+            return;
+        }
+        foreach (var item in list)
+        {
+            var name = Yaml.Scalar(item);
+            if (string.IsNullOrWhiteSpace(name) || name is "." or ".." || name.IndexOfAny(new[] { '/', '\\', ':' }) >= 0)
+                errors.Add(display, ContentFile.LineOf(item), $"'{name}' is not a folder name inside the content folder");
+            else if (name is "scenes" or "templates")
+                errors.Add(display, ContentFile.LineOf(item), $"'{name}' holds {name}, not data assets");
+            else if (!_assetFolders.Contains(name)) _assetFolders.Add(name);
+        }
     }
 
     /// <summary>
@@ -265,6 +289,15 @@ public sealed class ContentLibrary
             }
         }
         finally { _loadingAssets.Remove(name); }
+        if (errors.Count == 0)
+        {
+            var fieldsMap = Yaml.Get(root!, "fields") as YamlMappingNode;
+            foreach (var (field, reason) in asset.ContentProblems())
+            {
+                var at = fieldsMap != null && field.Length > 0 ? fieldsMap.Children.Keys.FirstOrDefault(k => Yaml.Scalar(k) == field) : null;
+                errors.Add(file.Error(at ?? (YamlNode?)fieldsMap ?? typeNode, reason));
+            }
+        }
         errors.ThrowIfAny();
         return asset;
     }

@@ -5,37 +5,10 @@ namespace Skyrope.Platform.Rendering;
 /// <summary>Generators of the primitive shapes, all centred on the origin, Y up.</summary>
 public sealed partial class Mesh
 {
-    private sealed class Builder
-    {
-        public readonly List<Vector3> P = new();
-        public readonly List<Vector3> N = new();
-        public readonly List<Vector2> T = new();
-        public readonly List<int> I = new();
-
-        public int Vertex(Vector3 p, Vector3 n, Vector2 t)
-        {
-            P.Add(p); N.Add(n); T.Add(t);
-            return P.Count - 1;
-        }
-
-        public void Quad(int a, int b, int c, int d)
-        {
-            I.Add(a); I.Add(b); I.Add(c);
-            I.Add(a); I.Add(c); I.Add(d);
-        }
-
-        public Mesh Build(string name)
-        {
-            var m = new Mesh { Name = name, Positions = P.ToArray(), Normals = N.ToArray(), TexCoords = T.ToArray(), Indices = I.ToArray() };
-            m.RecalculateBounds();
-            return m;
-        }
-    }
-
     /// <summary>A box of the given size; texture coordinates span each face once (or per metre when <paramref name="uvPerMetre"/>).</summary>
     public static Mesh Box(Vector3 size, bool uvPerMetre = false)
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         var h = size * 0.5f;
         void Face(Vector3 n, Vector3 u, Vector3 v, float uLen, float vLen)
         {
@@ -55,7 +28,7 @@ public sealed partial class Mesh
         Face(-Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, size.Z, size.Y);
         Face(Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, size.X, size.Z);
         Face(-Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, size.X, size.Z);
-        return b.Build("box");
+        return b.ToMesh("box");
     }
 
     public static Mesh Box(float x, float y, float z) => Box(new Vector3(x, y, z));
@@ -63,19 +36,19 @@ public sealed partial class Mesh
     /// <summary>A flat square in the XZ plane facing up.</summary>
     public static Mesh Plane(float width, float depth, float uvRepeat = 1f)
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         float hx = width / 2, hz = depth / 2;
         int i0 = b.Vertex(new(-hx, 0, hz), Vector3.UnitY, new(0, uvRepeat));
         int i1 = b.Vertex(new(hx, 0, hz), Vector3.UnitY, new(uvRepeat, uvRepeat));
         int i2 = b.Vertex(new(hx, 0, -hz), Vector3.UnitY, new(uvRepeat, 0));
         int i3 = b.Vertex(new(-hx, 0, -hz), Vector3.UnitY, new(0, 0));
         b.Quad(i0, i1, i2, i3);
-        return b.Build("plane");
+        return b.ToMesh("plane");
     }
 
     public static Mesh Sphere(float radius, int rings = 12, int segments = 16)
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         for (int r = 0; r <= rings; r++)
         {
             float v = r / (float)rings;
@@ -95,7 +68,7 @@ public sealed partial class Mesh
                 int a = r * row + s, c = a + row;
                 b.Quad(a, a + 1, c + 1, c);
             }
-        return b.Build("sphere");
+        return b.ToMesh("sphere");
     }
 
     /// <summary>A cylinder along Y of the given height, capped at both ends.</summary>
@@ -104,7 +77,7 @@ public sealed partial class Mesh
     /// <summary>A capped cone frustum along Y (bottom radius, top radius).</summary>
     public static Mesh Frustum(float bottomRadius, float topRadius, float height, int segments = 16)
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         float hy = height / 2;
         float slope = (bottomRadius - topRadius) / MathF.Max(height, 1e-5f);
         for (int s = 0; s <= segments; s++)
@@ -126,7 +99,7 @@ public sealed partial class Mesh
             if (r <= 1e-5f) continue;
             var n = new Vector3(0, ny, 0);
             int centre = b.Vertex(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
-            int first = b.P.Count;
+            int first = b.VertexCount;
             for (int s = 0; s <= segments; s++)
             {
                 float th = s / (float)segments * MathF.PI * 2f;
@@ -134,17 +107,17 @@ public sealed partial class Mesh
             }
             for (int s = 0; s < segments; s++)
             {
-                if (ny > 0) { b.I.Add(centre); b.I.Add(first + s + 1); b.I.Add(first + s); }
-                else { b.I.Add(centre); b.I.Add(first + s); b.I.Add(first + s + 1); }
+                if (ny > 0) b.Triangle(centre, first + s + 1, first + s);
+                else b.Triangle(centre, first + s, first + s + 1);
             }
         }
-        return b.Build("cylinder");
+        return b.ToMesh("cylinder");
     }
 
     /// <summary>A capsule along Y whose total height includes both hemispherical ends.</summary>
     public static Mesh Capsule(float radius, float height, int rings = 8, int segments = 16)
     {
-        var b = new Builder();
+        var b = new MeshBuilder();
         float half = MathF.Max(0f, height / 2f - radius);
         int totalRings = rings * 2 + 1;
         for (int r = 0; r <= totalRings; r++)
@@ -168,7 +141,7 @@ public sealed partial class Mesh
                 int a = r * row + s, c = a + row;
                 b.Quad(a, a + 1, c + 1, c);
             }
-        return b.Build("capsule");
+        return b.ToMesh("capsule");
     }
 
     /// <summary>Merges meshes placed by their matrices into one, with an optional colour per part.</summary>

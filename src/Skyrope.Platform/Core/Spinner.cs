@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Platform.Core;
 
 /// <summary>Turns its object about a local axis every frame (rotors, fans).</summary>
 public sealed class Spinner : Component
@@ -9,7 +9,7 @@ public sealed class Spinner : Component
     public Vector3 Axis = Vector3.UnitY;
     public float DegreesPerSecond = 900f;
 
-    protected override void OnFrame()
+    protected internal override void OnFrame()
     {
         if (Axis.LengthSquared() < 1e-8f) return;
         float a = DegreesPerSecond * Engine.Time.Delta * MathF.PI / 180f;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
 /// Low-poly silhouettes of a far-off city on the horizon: a ring of arcs round the camera, just inside the drawing
@@ -36,7 +36,7 @@ public sealed class DistantSkyline : Component
         for (int v = 0; v < variants; v++)
         {
             var rng = CityRandom.For(plan.Parameters.Seed, 20, v);
-            var g = new GeometryBuffer();
+            var g = new MeshBuilder();
             float a = -arc * 0.5f;
             while (a < arc * 0.5f)
             {

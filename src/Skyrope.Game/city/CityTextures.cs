@@ -1,6 +1,6 @@
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
 /// The city's generated textures. The facade atlas holds one band per <see cref="FacadeStyle"/>, each band

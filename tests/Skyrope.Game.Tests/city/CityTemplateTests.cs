@@ -1,13 +1,14 @@
 using System.Numerics;
 using Skyrope.Game.platform;
-using Skyrope.Game.platform.City;
+using Skyrope.Game.city;
+using Skyrope.Game.vehicles;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 using Xunit;
 
-namespace Skyrope.Game.Tests.City;
+namespace Skyrope.Game.Tests.city;
 
 /// <summary>Copies of the traffic car, helicopter, bullet and effect templates.</summary>
 public sealed class CityTemplateTests : GameFixture
@@ -33,10 +34,10 @@ public sealed class CityTemplateTests : GameFixture
         Assert.Equal(GameLayers.Vehicle, car.Layer);
         var paint = car.GetComponent<VehiclePaint>()!;
         Assert.Equal(style, paint.Style);
-        var allowed = paint.Paints.Count > 0 ? paint.Paints : style == CarStyle.Taxi ? new List<Color> { PropModels.TaxiYellow } : PropModels.CarPaints.ToList();
+        var allowed = paint.Paints.Count > 0 ? paint.Paints : style == CarStyle.Taxi ? new List<Color> { CarModels.TaxiYellow } : CarModels.CarPaints.ToList();
         Assert.Contains(paint.Paint, allowed);
         // the body shown is that style in that paint, not the template's default mesh
-        Assert.Same(PropModels.Car(style, paint.Paint), paint.Body!.Mesh);
+        Assert.Same(CarModels.Car(style, paint.Paint), paint.Body!.Mesh);
         Assert.Equal(4, car.Transform.Find("Wheels")!.ChildCount);
         foreach (var door in new[] { "DoorLeft", "DoorRight" })
         {

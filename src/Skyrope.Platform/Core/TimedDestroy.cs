@@ -1,13 +1,13 @@
 using Skyrope.Platform.Core;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Platform.Core;
 
 /// <summary>Removes its object a number of seconds of game time after it first becomes active (effects, bullets); 0 keeps it.</summary>
 public sealed class TimedDestroy : Component
 {
     public float Seconds = 2f;
 
-    protected override void OnFirstActive()
+    protected internal override void OnFirstActive()
     {
         if (Seconds > 0f) SceneObject.Destroy(Object, Seconds);
     }

@@ -1,7 +1,7 @@
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.vehicles;
 
 /// <summary>Gives a car copy one of its template's paints when it is made (the body mesh of that style and paint).</summary>
 public sealed class VehiclePaint : Component
@@ -16,8 +16,8 @@ public sealed class VehiclePaint : Component
 
     protected override void OnCreated()
     {
-        var choices = Paints.Count > 0 ? Paints : (IReadOnlyList<Color>)PropModels.CarPaints;
-        _paint = Style == CarStyle.Taxi && Paints.Count == 0 ? PropModels.TaxiYellow : choices[Engine.Random.Range(0, choices.Count)];
-        if (Body != null) Body.Mesh = PropModels.Car(Style, _paint);
+        var choices = Paints.Count > 0 ? Paints : (IReadOnlyList<Color>)CarModels.CarPaints;
+        _paint = Style == CarStyle.Taxi && Paints.Count == 0 ? CarModels.TaxiYellow : choices[Engine.Random.Range(0, choices.Count)];
+        if (Body != null) Body.Mesh = CarModels.Car(Style, _paint);
     }
 }

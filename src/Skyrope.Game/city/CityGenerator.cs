@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Numerics;
-using Skyrope.Platform.Content;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Physics;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
-/// Builds the city when it is created, from the parameters file the content names (content/city/city.yaml), under
+/// Builds the city when it is created, from the parameters the scene names (the data asset of content/city/city.yaml), under
 /// its own object: streets, blocks and buildings as merged static meshes, static colliders on the game's layers,
 /// sky anchors, civilian walking groups, traffic loops and the navigation data. The same parameters give the same
 /// city every run. Places that missions name (Plaza, BusStation, FarmHouse, Compound, Park, Rooftop1.., PlayerSpawn)
@@ -17,9 +17,9 @@ namespace Skyrope.Game.platform.City;
 /// </summary>
 public sealed class CityGenerator : Component
 {
-    /// <summary>The parameters file, relative to the content folder.</summary>
-    public string ParametersFile = "city/city.yaml";
-    /// <summary>Overrides the file's seed when not 0.</summary>
+    /// <summary>The city's parameters: <c>Parameters: {asset: city}</c>.</summary>
+    public CityParameters? Parameters;
+    /// <summary>Overrides the parameters' seed when not 0.</summary>
     public int Seed;
     public bool BuildVisuals = true;
     /// <summary>Colliders: buildings, wall tops, ground, furniture, sky anchors.</summary>
@@ -53,10 +53,12 @@ public sealed class CityGenerator : Component
     {
         if (IsBuilt) return; // built by code before it became active
         var watch = Stopwatch.StartNew();
-        var parameters = LoadParameters();
-        if (parameters == null) return;
-        if (Seed != 0) parameters.Seed = Seed;
-        Build(parameters);
+        if (Parameters is null)
+        {
+            Log.Error($"{Object.Path}: the city generator names no parameters (Parameters: {{asset: city}})");
+            return;
+        }
+        Build(Seed != 0 ? Parameters.WithSeed(Seed) : Parameters);
         BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
     }
 
@@ -94,42 +96,6 @@ public sealed class CityGenerator : Component
             skyline.Build(_plan);
         }
         Current = this;
-    }
-
-    private CityParameters? LoadParameters()
-    {
-        var folder = ContentLibrary.Of(Engine)?.Directory ?? ContentDirectory.Find();
-        if (folder == null)
-        {
-            Log.Error($"{Object.Path}: no content folder, so no city parameters ({ParametersFile})");
-            return null;
-        }
-        var path = ResolveInside(folder, ParametersFile);
-        if (path == null)
-        {
-            Log.Error($"{Object.Path}: the city parameters file '{ParametersFile}' must be a path inside the content folder");
-            return null;
-        }
-        try
-        {
-            return CityParameters.Load(path, "content/" + ParametersFile.Replace('\\', '/'));
-        }
-        catch (ContentException e)
-        {
-            Log.Error($"The city could not be built:{Environment.NewLine}{e.Message}");
-            return null;
-        }
-    }
-
-    /// <summary>A relative path inside <paramref name="folder"/> (never outside it), or null.</summary>
-    public static string? ResolveInside(string folder, string relative)
-    {
-        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative)) return null;
-        var root = Path.GetFullPath(folder);
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        var rel = Path.GetRelativePath(root, full);
-        if (rel == "." || rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return null;
-        return full;
     }
 
     // ---- places -------------------------------------------------------------------------------------------

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 public sealed partial class CityBuilder
 {
@@ -46,7 +47,7 @@ public sealed partial class CityBuilder
     }
 
     /// <summary>Four walls textured from the building's facade band, a whole number of bays on each.</summary>
-    private void Facade(GeometryBuffer g, BuildingPlan b, BuildingTier t, bool groundTier, CityRandom rng)
+    private void Facade(MeshBuilder g, BuildingPlan b, BuildingTier t, bool groundTier, CityRandom rng)
     {
         float x0 = t.Center.X - t.Size.X * 0.5f, x1 = t.Center.X + t.Size.X * 0.5f;
         float z0 = t.Center.Z - t.Size.Z * 0.5f, z1 = t.Center.Z + t.Size.Z * 0.5f;
@@ -58,7 +59,7 @@ public sealed partial class CityBuilder
         Face(g, b, t, groundTier, new Vector2(x0, z0), new Vector2(x0, z1), bay, rng);
     }
 
-    private static void Face(GeometryBuffer g, BuildingPlan b, BuildingTier t, bool groundTier, Vector2 a, Vector2 bb, float bayWidth, CityRandom rng)
+    private static void Face(MeshBuilder g, BuildingPlan b, BuildingTier t, bool groundTier, Vector2 a, Vector2 bb, float bayWidth, CityRandom rng)
     {
         float width = Vector2.Distance(a, bb);
         int bays = Math.Max(1, (int)MathF.Round(width / bayWidth));
@@ -96,7 +97,7 @@ public sealed partial class CityBuilder
     }
 
     /// <summary>A low wall round a flat roof, its outer face just proud of the facade (where the top-edge markers sit).</summary>
-    private static void Parapet(GeometryBuffer g, BuildingTier t, Color tint)
+    private static void Parapet(MeshBuilder g, BuildingTier t, Color tint)
     {
         float x0 = t.Center.X - t.Size.X * 0.5f, x1 = t.Center.X + t.Size.X * 0.5f;
         float z0 = t.Center.Z - t.Size.Z * 0.5f, z1 = t.Center.Z + t.Size.Z * 0.5f;
@@ -110,7 +111,7 @@ public sealed partial class CityBuilder
         g.Box(new Vector3(x1 + 0.02f - th * 0.5f, y, t.Center.Z), new Vector3(th, ParapetHeight, inner), 0f, wall, topColor: coping);
     }
 
-    private void RoofDetails(GeometryBuffer g, BuildingPlan b, BuildingTier t, bool top, CityRandom rng)
+    private void RoofDetails(MeshBuilder g, BuildingPlan b, BuildingTier t, bool top, CityRandom rng)
     {
         float y = t.Top + 0.01f;
         var c = t.Center;
@@ -207,14 +208,14 @@ public sealed partial class CityBuilder
         }
     }
 
-    private static void AirConditioner(GeometryBuffer g, Vector3 at, float yaw, Color body, Color fan)
+    private static void AirConditioner(MeshBuilder g, Vector3 at, float yaw, Color body, Color fan)
     {
         g.Box(at, new Vector3(1.5f, 1.1f, 1.9f), yaw, body);
         g.Box(at + new Vector3(0, 1.1f, 0), new Vector3(1.1f, 0.04f, 1.1f), yaw, fan);
         g.Box(at + new Vector3(0, -0.01f, 0), new Vector3(1.7f, 0.12f, 2.1f), yaw, fan);
     }
 
-    private static void WaterTank(GeometryBuffer g, Vector3 at, Color wood, Color steel)
+    private static void WaterTank(MeshBuilder g, Vector3 at, Color wood, Color steel)
     {
         const float legs = 2.2f, r = 1.7f, h = 3.0f;
         foreach (var (x, z) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })

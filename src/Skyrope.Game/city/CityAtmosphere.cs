@@ -2,7 +2,7 @@ using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>The scene's light: sun, sky, ambient and fog, handed to the renderer when there is one.</summary>
 public sealed class CityAtmosphere : Component

@@ -2,14 +2,14 @@ using System.Numerics;
 using Skyrope.Game.characters;
 using Skyrope.Game.platform;
 using Skyrope.Game.population;
-using Skyrope.Game.platform.City;
+using Skyrope.Game.city;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Navigation;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 using Xunit;
 
-namespace Skyrope.Game.Tests.City;
+namespace Skyrope.Game.Tests.city;
 
 /// <summary>
 /// The city as the GamePlay scene builds it: the scene's stable objects, walking groups and traffic loops, rope

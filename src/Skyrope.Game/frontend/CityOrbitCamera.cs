@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.frontend;
 
 /// <summary>Circles a point slowly, looking down at it: the menu's view of the city.</summary>
 public sealed class CityOrbitCamera : Component

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
 /// Turns city parameters into a <see cref="CityPlan"/>: the street grid, every block's district content, street
@@ -91,10 +91,11 @@ public static class CityPlanner
         }
         // a few groves on the outskirts so the land beyond the streets is not bare
         var rng = CityRandom.For(p.Seed, 3);
-        for (int i = 0; i < 70; i++)
+        var groves = p.Groves;
+        for (int i = 0; i < groves.Count; i++)
         {
             float angle = rng.Range(0f, MathF.Tau);
-            float dist = rng.Range(40f, MathF.Min(o - 40f, 320f));
+            float dist = rng.Range(groves.Distance.Min, MathF.Min(o - groves.Distance.Min, groves.Distance.Max));
             var c = b.Center;
             float hx = b.Width * 0.5f + dist, hz = b.Depth * 0.5f + dist;
             var pos = new Vector3(c.X + MathF.Cos(angle) * hx, 0f, c.Y + MathF.Sin(angle) * hz);
@@ -104,9 +105,9 @@ public static class CityPlanner
             int n = rng.Int(2, 6);
             for (int t = 0; t < n; t++)
             {
-                var tp = pos + new Vector3(rng.Range(-9f, 9f), 0, rng.Range(-9f, 9f));
+                var tp = pos + new Vector3(rng.Range(-groves.Spread, groves.Spread), 0, rng.Range(-groves.Spread, groves.Spread));
                 if (b.Inset(-12f).Contains(tp.X, tp.Z)) continue;
-                plan.Props.Add(new PropPlan(rng.Chance(0.5f) ? PropKind.Conifer : PropKind.Tree, tp, rng.Range(0, 360), new Vector3(rng.Range(0.9f, 1.5f))));
+                plan.Props.Add(new PropPlan(rng.Chance(groves.ConiferChance) ? PropKind.Conifer : PropKind.Tree, tp, rng.Range(0, 360), new Vector3(rng.Range(groves.TreeScale))));
             }
         }
     }
@@ -147,27 +148,28 @@ public static class CityPlanner
         float reach = MathF.Max(plan.Bounds.Width, plan.Bounds.Depth) * 0.5f;
         float central = 1f - Math.Clamp(Vector2.Distance(b.Lot.Center, centre) / reach, 0f, 1f);
 
-        var parcels = SplitLot(b.Lot, rng, rng.Chance(0.22f) ? 1 : rng.Chance(0.45f) ? 2 : 4, 10f);
+        var d = p.Downtown;
+        var parcels = SplitLot(b.Lot, rng, rng.Chance(d.OneTowerChance) ? 1 : rng.Chance(d.TwoTowersChance) ? 2 : 4, d.ParcelGap);
         foreach (var parcel in parcels)
         {
-            float setback = rng.Range(3.5f, 8f);
+            float setback = rng.Range(d.Setback);
             var foot = parcel.Inset(setback);
-            // keep towers slender: no face longer than 58 m
-            foot = Shrink(foot, 58f);
+            // keep towers slender: no face longer than the longest the file allows
+            foot = Shrink(foot, d.LongestFace);
             float t = MathF.Pow(rng.Next(), 1.25f) * (0.45f + 0.8f * central);
             float height = p.Heights.Downtown.Lerp(Math.Clamp(t, 0f, 1f));
-            bool glass = rng.Chance(0.6f);
+            bool glass = rng.Chance(d.GlassChance);
             var style = glass ? FacadeStyle.Glass : FacadeStyle.Office;
             var tint = glass ? rng.Pick(GlassTints) : rng.Pick(OfficeTints);
-            float floorH = p.Facades.FloorHeight + 0.2f, ground = 5.4f;
+            float floorH = p.Facades.FloorHeight + d.ExtraFloorHeight, ground = d.GroundFloor;
             var bld = NewBuilding(District.Downtown, style, tint, ground, floorH);
             float y = p.KerbHeight;
             var shaftFoot = foot;
-            if (rng.Chance(0.45f) && foot.Width > 26f && foot.Depth > 26f)
+            if (rng.Chance(d.PodiumChance) && foot.Width > d.PodiumFromSide && foot.Depth > d.PodiumFromSide)
             {
                 // a podium under the shaft
                 var podium = parcel.Inset(setback * 0.4f);
-                podium = Shrink(podium, 70f);
+                podium = Shrink(podium, d.LongestPodiumFace);
                 int pf = rng.Int(2, 4);
                 float ph = Storeys(ground, floorH, pf);
                 bld.Tiers.Add(Tier(podium, y, ph));
@@ -175,7 +177,7 @@ public static class CityPlanner
                 shaftFoot = Scale(foot, rng.Range(0.72f, 0.9f));
             }
             float remaining = MathF.Max(height - (y - p.KerbHeight), 24f);
-            bool crown = height > 100f && rng.Chance(0.55f);
+            bool crown = height > d.CrownFromHeight && rng.Chance(d.CrownChance);
             float shaftH = crown ? remaining * rng.Range(0.72f, 0.84f) : remaining;
             int floors = Math.Max(4, (int)MathF.Round((shaftH - (bld.Tiers.Count == 0 ? ground : 0f)) / floorH) + (bld.Tiers.Count == 0 ? 1 : 0));
             float sh = bld.Tiers.Count == 0 ? Storeys(ground, floorH, floors) : floors * floorH;
@@ -194,7 +196,7 @@ public static class CityPlanner
             {
                 float side = k == 0 ? -1 : 1;
                 var at = new Vector3(c.X + side * (foot.Width * 0.5f + setback * 0.5f), p.KerbHeight, c.Y);
-                if (setback > 5f && parcel.Contains(at.X, at.Z)) plan.Props.Add(new PropPlan(PropKind.Planter, at, 0, new Vector3(1)));
+                if (setback > d.PlantersFromSetback && parcel.Contains(at.X, at.Z)) plan.Props.Add(new PropPlan(PropKind.Planter, at, 0, new Vector3(1)));
             }
         }
     }
@@ -204,10 +206,11 @@ public static class CityPlanner
         var p = plan.Parameters;
         AddLot(plan, b, SurfaceKind.Concrete, new Color(0.55f, 0.55f, 0.56f));
         int cx = rng.Int(2, 4), cz = rng.Int(2, 4);
-        float gap = rng.Range(5f, 8f);
+        var m = p.MidRise;
+        float gap = rng.Range(m.Gap);
         foreach (var parcel in Grid(b.Lot, cx, cz, gap))
         {
-            if (rng.Chance(0.1f))
+            if (rng.Chance(m.CarParkChance))
             {
                 // a car park
                 plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Asphalt, parcel, p.KerbHeight + 0.01f, new Color(0.33f, 0.33f, 0.35f)));
@@ -219,13 +222,13 @@ public static class CityPlanner
                 }
                 continue;
             }
-            bool brick = rng.Chance(0.6f);
+            bool brick = rng.Chance(m.BrickChance);
             float floorH = p.Facades.FloorHeight;
-            float ground = 4.4f;
+            float ground = m.GroundFloor;
             float h = rng.Range(p.Heights.MidRise);
             int floors = Math.Max(3, (int)MathF.Round((h - ground) / floorH) + 1);
             var bld = NewBuilding(District.MidRise, brick ? FacadeStyle.Brick : FacadeStyle.Office, brick ? rng.Pick(BrickTints) : rng.Pick(OfficeTints), ground, floorH);
-            var foot = parcel.Inset(rng.Range(0.5f, 2.5f));
+            var foot = parcel.Inset(rng.Range(m.Setback));
             float top = Storeys(ground, floorH, floors);
             while (p.KerbHeight + top > p.Heights.MidRise.Max + 0.01f && floors > 3) top = Storeys(ground, floorH, --floors);
             bld.Tiers.Add(Tier(foot, p.KerbHeight, top));
@@ -236,6 +239,7 @@ public static class CityPlanner
     private static void PlanHouses(CityPlan plan, BlockPlan b, CityRandom rng)
     {
         var p = plan.Parameters;
+        var h = p.Houses;
         AddLot(plan, b, SurfaceKind.Grass, GrassTint);
         var lot = b.Lot;
         var cells = Grid(lot, 3, 3, 0f);
@@ -246,33 +250,33 @@ public static class CityPlanner
             if (gx == 1 && gz == 1)
             {
                 // the middle of the block: a shared garden with trees
-                for (int t = 0; t < 5; t++)
+                for (int t = 0; t < h.GardenTrees; t++)
                     plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(rng.Range(cell.X0 + 4, cell.X1 - 4), p.KerbHeight, rng.Range(cell.Z0 + 4, cell.Z1 - 4)), rng.Range(0, 360), new Vector3(rng.Range(0.8f, 1.3f))));
                 continue;
             }
             // face the street the cell touches (a corner cell picks one)
             Vector2 facing = gz == 0 ? new(0, -1) : gz == 2 ? new(0, 1) : gx == 0 ? new(-1, 0) : new(1, 0);
-            if ((gx != 1) && (gz != 1) && rng.Chance(0.5f)) facing = gx == 0 ? new(-1, 0) : new(1, 0);
-            float w = rng.Range(10f, 14f), d = rng.Range(8.5f, 11.5f);
+            if ((gx != 1) && (gz != 1) && rng.Chance(h.CornerTurnChance)) facing = gx == 0 ? new(-1, 0) : new(1, 0);
+            float w = rng.Range(h.Width), d = rng.Range(h.Depth);
             bool alongX = facing.Y != 0;
             float sx = alongX ? w : d, sz = alongX ? d : w;
             var c = cell.Center;
-            float back = (alongX ? cell.Depth : cell.Width) * 0.5f - (alongX ? sz : sx) * 0.5f - rng.Range(5f, 8f);
+            float back = (alongX ? cell.Depth : cell.Width) * 0.5f - (alongX ? sz : sx) * 0.5f - rng.Range(h.FrontYard);
             var centre = new Vector2(c.X + facing.X * back, c.Y + facing.Y * back);
             float wall = rng.Range(p.Heights.Houses);
-            int floors = wall < 4.6f ? 1 : 2;
-            float ground = 3.2f, floorH = 3.0f;
+            int floors = wall < h.TwoStoreysFrom ? 1 : 2;
+            float ground = h.GroundFloor, floorH = h.FloorHeight;
             var bld = new BuildingPlan
             {
                 District = District.Houses, Style = FacadeStyle.House, Tint = rng.Pick(HouseTints), Roof = RoofShape.Gable, Climbable = false,
-                GroundFloor = ground, FloorHeight = floorH, RoofRise = rng.Range(2.2f, 3.6f), RidgeAlongX = sx >= sz,
+                GroundFloor = ground, FloorHeight = floorH, RoofRise = rng.Range(h.RoofRise), RidgeAlongX = sx >= sz,
             };
             bld.Tiers.Add(new BuildingTier(new Vector3(centre.X, p.KerbHeight + Storeys(ground, floorH, floors) * 0.5f, centre.Y), new Vector3(sx, Storeys(ground, floorH, floors), sz)));
             plan.Buildings.Add(bld);
             // a tree in the back yard, a car in the drive
             var yard = new Vector3(c.X - facing.X * cell.Width * 0.3f + rng.Range(-3, 3), p.KerbHeight, c.Y - facing.Y * cell.Depth * 0.3f + rng.Range(-3, 3));
-            plan.Props.Add(new PropPlan(rng.Chance(0.3f) ? PropKind.Conifer : PropKind.Tree, yard, rng.Range(0, 360), new Vector3(rng.Range(0.8f, 1.2f))));
-            if (rng.Chance(0.45f))
+            plan.Props.Add(new PropPlan(rng.Chance(h.ConiferChance) ? PropKind.Conifer : PropKind.Tree, yard, rng.Range(0, 360), new Vector3(rng.Range(0.8f, 1.2f))));
+            if (rng.Chance(h.CarChance))
             {
                 var side = new Vector2(-facing.Y, facing.X);
                 float off = (alongX ? sx : sz) * 0.5f + 2.6f;
@@ -289,7 +293,8 @@ public static class CityPlanner
         AddLot(plan, b, SurfaceKind.Grass, new Color(0.4f, 0.62f, 0.28f));
         var lot = b.Lot;
         var c = lot.Center;
-        const float path = 5f;
+        var park = p.Park;
+        float path = park.PathWidth;
         var pave = new Color(0.82f, 0.76f, 0.64f);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(lot.X0, c.Y - path * 0.5f, lot.X1, c.Y + path * 0.5f), k + 0.02f, pave));
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(c.X - path * 0.5f, lot.Z0, c.X + path * 0.5f, lot.Z1), k + 0.02f, pave));
@@ -302,14 +307,14 @@ public static class CityPlanner
         // (its half sizes keep it clear of the paths through the middle and of the lot's edge)
         plan.Props.Add(new PropPlan(PropKind.Pond, pond, 0, new Vector3(lot.Width * 0.17f, 0, lot.Depth * 0.14f)));
         // trees on a jittered grid, clear of the paths and the pond
-        for (float x = lot.X0 + 6; x < lot.X1 - 4; x += 9f)
-            for (float z = lot.Z0 + 6; z < lot.Z1 - 4; z += 9f)
+        for (float x = lot.X0 + 6; x < lot.X1 - 4; x += park.TreeSpacing)
+            for (float z = lot.Z0 + 6; z < lot.Z1 - 4; z += park.TreeSpacing)
             {
-                float tx = x + rng.Range(-3f, 3f), tz = z + rng.Range(-3f, 3f);
+                float tx = x + rng.Range(-park.TreeJitter, park.TreeJitter), tz = z + rng.Range(-park.TreeJitter, park.TreeJitter);
                 if (MathF.Abs(tx - c.X) < path + 2f || MathF.Abs(tz - c.Y) < path + 2f) continue;
                 if (MathF.Abs(tx - pond.X) < lot.Width * 0.2f && MathF.Abs(tz - pond.Z) < lot.Depth * 0.17f) continue;
-                if (rng.Chance(0.3f)) continue;
-                plan.Props.Add(new PropPlan(rng.Chance(0.25f) ? PropKind.Conifer : PropKind.Tree, new Vector3(tx, k, tz), rng.Range(0, 360), new Vector3(rng.Range(0.9f, 1.5f))));
+                if (rng.Chance(park.TreeGapChance)) continue;
+                plan.Props.Add(new PropPlan(rng.Chance(park.ConiferChance) ? PropKind.Conifer : PropKind.Tree, new Vector3(tx, k, tz), rng.Range(0, 360), new Vector3(rng.Range(park.TreeScale))));
             }
         for (int i = 0; i < 4; i++)
         {

@@ -1,4 +1,4 @@
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>
 /// The generator's own random numbers (SplitMix64): the same seed gives the same numbers on every machine and

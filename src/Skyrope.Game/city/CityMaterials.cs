@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>The few surfaces the whole city is drawn with; vertex colours carry the hue of each part.</summary>
 public enum CitySurface

@@ -1,12 +1,13 @@
 using System.Numerics;
 using Skyrope.Game.characters;
 using Skyrope.Game.population;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Navigation;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>What to build of a plan: the menu's backdrop needs only the pictures.</summary>
 public sealed class CityBuildOptions
@@ -49,7 +50,7 @@ public sealed partial class CityBuilder
     private readonly Transform _root;
     private readonly CityBuildOptions _options;
     private readonly CityBuildResult _result = new();
-    private readonly Dictionary<(CitySurface surface, int x, int z), GeometryBuffer> _buckets = new();
+    private readonly Dictionary<(CitySurface surface, int x, int z), MeshBuilder> _buckets = new();
     private readonly NavBakeInput? _nav;
     private Transform? _props;
 
@@ -106,14 +107,14 @@ public sealed partial class CityBuilder
 
     // ---- merged meshes ------------------------------------------------------------------------------------
 
-    private GeometryBuffer Bucket(CitySurface surface, float x, float z)
+    private MeshBuilder Bucket(CitySurface surface, float x, float z)
     {
         var key = (surface, (int)MathF.Floor(x / CellSize), (int)MathF.Floor(z / CellSize));
-        if (!_buckets.TryGetValue(key, out var g)) _buckets[key] = g = new GeometryBuffer();
+        if (!_buckets.TryGetValue(key, out var g)) _buckets[key] = g = new MeshBuilder();
         return g;
     }
 
-    private GeometryBuffer Bucket(CitySurface surface, Vector3 at) => Bucket(surface, at.X, at.Z);
+    private MeshBuilder Bucket(CitySurface surface, Vector3 at) => Bucket(surface, at.X, at.Z);
 
     private void FlushBuckets()
     {
@@ -169,7 +170,7 @@ public sealed partial class CityBuilder
     }
 
     /// <summary>The four vertical sides of a raised rectangle, facing out.</summary>
-    private static void Sides(GeometryBuffer g, GroundRect r, float y0, float y1, Color color)
+    private static void Sides(MeshBuilder g, GroundRect r, float y0, float y1, Color color)
     {
         var a = new Vector3(r.X0, y0, r.Z0);
         var b = new Vector3(r.X1, y0, r.Z0);

@@ -1,28 +1,24 @@
 using System.Globalization;
 using System.Text;
 using Skyrope.Game.platform;
-using Skyrope.Game.platform.City;
+using Skyrope.Game.city;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 using Xunit;
 
-namespace Skyrope.Game.Tests.City;
+namespace Skyrope.Game.Tests.city;
 
 /// <summary>The same seed gives the same city, down to every collider, waypoint and vertex; another seed another city.</summary>
 public sealed class CityDeterminismTests : GameFixture
 {
-    private static CityParameters GameParameters() =>
-        CityParameters.Load(Path.Combine(ContentDirectory.Find()!, "city", "city.yaml"));
-
     /// <summary>Builds a city in a fresh engine (whose own random starts from <paramref name="engineSeed"/>) and describes everything it made.</summary>
     private static string BuildAndDescribe(int seed, int engineSeed = 1)
     {
         using var engine = new Engine(new EngineOptions { Seed = engineSeed });
         GameLayers.Define();
-        var p = GameParameters();
-        p.Seed = seed;
+        var p = CityFile.Load(engine).WithSeed(seed);
         var root = new SceneObject("City");
         CityGenerator city;
         using (engine.SuspendSteps())
@@ -61,7 +57,7 @@ public sealed class CityDeterminismTests : GameFixture
     [Fact]
     public void The_same_seed_builds_the_same_city_and_another_seed_another()
     {
-        var seed = GameParameters().Seed;
+        var seed = CityFile.Load(Engine).Seed;
         var first = BuildAndDescribe(seed);
         // a game whose shared random is in another state builds the same city
         var second = BuildAndDescribe(seed, engineSeed: 99);
@@ -73,10 +69,10 @@ public sealed class CityDeterminismTests : GameFixture
     [Fact]
     public void A_plan_depends_on_nothing_but_its_parameters()
     {
-        var a = CityPlanner.Plan(GameParameters());
+        var a = CityPlanner.Plan(CityFile.Load(Engine));
         // the game's shared random is not the generator's: drawing from it changes nothing
         Engine.Random.Range(0, 1000);
-        var b = CityPlanner.Plan(GameParameters());
+        var b = CityPlanner.Plan(CityFile.Load(Engine));
         Assert.Equal(a.Buildings.Count, b.Buildings.Count);
         Assert.Equal(a.Buildings.SelectMany(x => x.Tiers), b.Buildings.SelectMany(x => x.Tiers));
         Assert.Equal(a.Props, b.Props);

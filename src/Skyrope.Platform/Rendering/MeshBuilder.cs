@@ -1,20 +1,23 @@
 using System.Numerics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Platform.Rendering;
 
 /// <summary>
-/// Collects triangles with flat normals, texture coordinates and vertex colours, to become one mesh. A face is
-/// seen from the side its corners run counter-clockwise around (the side <c>cross(b - a, c - a)</c> points to),
-/// as the renderer and the mesh collider expect.
+/// Collects vertices and triangles to become one mesh: shaped faces with flat normals, texture coordinates and
+/// vertex colours (quads, boxes, cylinders, blobs, roofs), or single vertices joined by index (the primitive
+/// shapes of <see cref="Mesh"/>). A face is seen from the side its corners run counter-clockwise around (the
+/// side <c>cross(b - a, c - a)</c> points to), as the renderer and the mesh collider expect. The mesh gets
+/// vertex colours when any vertex was given one.
 /// </summary>
-public sealed class GeometryBuffer
+public sealed class MeshBuilder
 {
     private readonly List<Vector3> _p = new();
     private readonly List<Vector3> _n = new();
     private readonly List<Vector2> _t = new();
     private readonly List<Color> _c = new();
     private readonly List<int> _i = new();
+    private bool _colored;
 
     public int VertexCount => _p.Count;
     public bool IsEmpty => _i.Count == 0;
@@ -25,6 +28,7 @@ public sealed class GeometryBuffer
     public void Clear()
     {
         _p.Clear(); _n.Clear(); _t.Clear(); _c.Clear(); _i.Clear();
+        _colored = false;
     }
 
     public Mesh ToMesh(string name)
@@ -35,7 +39,7 @@ public sealed class GeometryBuffer
             Positions = _p.ToArray(),
             Normals = _n.ToArray(),
             TexCoords = _t.ToArray(),
-            Colors = _c.ToArray(),
+            Colors = _colored ? _c.ToArray() : Array.Empty<Color>(),
             Indices = _i.ToArray(),
         };
         m.RecalculateBounds();
@@ -43,8 +47,9 @@ public sealed class GeometryBuffer
     }
 
     /// <summary>Appends another buffer's triangles moved by a matrix.</summary>
-    public void Append(GeometryBuffer other, Matrix4x4 transform, Color? tint = null)
+    public void Append(MeshBuilder other, Matrix4x4 transform, Color? tint = null)
     {
+        _colored |= other._colored || tint.HasValue;
         int baseIndex = _p.Count;
         for (int k = 0; k < other._p.Count; k++)
         {
@@ -74,13 +79,13 @@ public sealed class GeometryBuffer
         Quad(a, b, c, d, new Vector2(0, h), new Vector2(w, h), new Vector2(w, 0), new Vector2(0, 0), color);
     }
 
-    /// <summary>A flat rectangle facing up, texture coordinates from world x and z (so neighbours line up).</summary>
-    public void Ground(GroundRect r, float y, Color color)
+    /// <summary>A flat rectangle x0..x1, z0..z1 facing up, texture coordinates from world x and z (so neighbours line up).</summary>
+    public void Ground(float x0, float z0, float x1, float z1, float y, Color color)
     {
-        var a = new Vector3(r.X0, y, r.Z0);
-        var b = new Vector3(r.X0, y, r.Z1);
-        var c = new Vector3(r.X1, y, r.Z1);
-        var d = new Vector3(r.X1, y, r.Z0);
+        var a = new Vector3(x0, y, z0);
+        var b = new Vector3(x0, y, z1);
+        var c = new Vector3(x1, y, z1);
+        var d = new Vector3(x1, y, z0);
         Quad(a, b, c, d, Uv(a), Uv(b), Uv(c), Uv(d), color);
         static Vector2 Uv(Vector3 p) => new(p.X, -p.Z);
     }
@@ -97,6 +102,27 @@ public sealed class GeometryBuffer
     private void Add(Vector3 p, Vector3 n, Vector2 t, Color c)
     {
         _p.Add(p); _n.Add(n); _t.Add(t); _c.Add(c);
+        _colored = true;
+    }
+
+    /// <summary>Adds one vertex without a colour of its own and returns its index.</summary>
+    public int Vertex(Vector3 p, Vector3 n, Vector2 t)
+    {
+        _p.Add(p); _n.Add(n); _t.Add(t); _c.Add(Color.White);
+        return _p.Count - 1;
+    }
+
+    /// <summary>Joins three vertices by index into a triangle.</summary>
+    public void Triangle(int a, int b, int c)
+    {
+        _i.Add(a); _i.Add(b); _i.Add(c);
+    }
+
+    /// <summary>Joins four vertices by index into a quad (triangles a-b-c and a-c-d).</summary>
+    public void Quad(int a, int b, int c, int d)
+    {
+        Triangle(a, b, c);
+        Triangle(a, c, d);
     }
 
     /// <summary>

@@ -1,12 +1,12 @@
 using Skyrope.Game.platform;
-using Skyrope.Game.platform.City;
+using Skyrope.Game.city;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Scenes;
 using Skyrope.Platform.Storage;
 
-namespace Skyrope.Game.Tests.City;
+namespace Skyrope.Game.Tests.city;
 
 /// <summary>The GamePlay scene loaded from the game's content once for a whole test class (building it takes a while).</summary>
 public sealed class GamePlayCity : IDisposable

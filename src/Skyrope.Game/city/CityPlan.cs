@@ -1,7 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Rendering;
 
-namespace Skyrope.Game.platform.City;
+namespace Skyrope.Game.city;
 
 /// <summary>An axis-aligned rectangle on the ground (x and z).</summary>
 public readonly record struct GroundRect(float X0, float Z0, float X1, float Z1)
@@ -11,6 +11,12 @@ public readonly record struct GroundRect(float X0, float Z0, float X1, float Z1)
     public Vector2 Center => new((X0 + X1) * 0.5f, (Z0 + Z1) * 0.5f);
     public GroundRect Inset(float d) => new(X0 + d, Z0 + d, X1 - d, Z1 - d);
     public bool Contains(float x, float z) => x >= X0 && x <= X1 && z >= Z0 && z <= Z1;
+}
+
+public static class GroundRectMeshes
+{
+    /// <summary>The rectangle as a flat face at height <paramref name="y"/> (see <see cref="MeshBuilder.Ground"/>).</summary>
+    public static void Ground(this MeshBuilder g, GroundRect r, float y, Color color) => g.Ground(r.X0, r.Z0, r.X1, r.Z1, y, color);
 }
 
 /// <summary>The look of a facade: which band of the facade texture its windows come from.</summary>
