@@ -92,7 +92,14 @@ public static class CommandLine
         foreach (var n in GameHost.Notices) Console.Error.WriteLine(n);
         if (scenarioFile != null)
         {
-            var scenario = Scenario.Load(scenarioFile);
+            Scenario scenario;
+            try { scenario = Scenario.Load(scenarioFile); }
+            catch (ContentException e)
+            {
+                // a broken scenario file is not a problem of the game's content
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
             if (options.Headless)
             {
                 var result = ScenarioRunner.RunHeadless(engine, scenario);

@@ -40,4 +40,26 @@ public sealed class ScenarioTests
             try { Directory.Delete(dataDir, true); } catch (IOException) { }
         }
     }
+
+    [Theory]
+    [InlineData("scenario: x\nsteps:\n  - [load, GamePlay]\n", 3, "each step is a mapping with one key")]
+    [InlineData("scenario: x\nsteps: {load: GamePlay}\n", 2, "'steps' is a list, got a mapping")]
+    [InlineData("scenario: x\nsteps:\n  - load: [GamePlay\n", 4, "not valid YAML")]
+    public void A_broken_scenario_file_is_reported_as_file_line_and_reason(string yaml, int line, string reason)
+    {
+        var e = Assert.Throws<ContentException>(() => Scenario.Parse(yaml, "broken.yaml"));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("broken.yaml", line), (error.File, error.Line));
+        Assert.Contains(reason, error.Reason);
+    }
+
+    [Fact]
+    public void A_step_value_the_file_gets_wrong_fails_the_run_at_its_own_line()
+    {
+        using var engine = new Platform.Core.Engine();
+        var scenario = Scenario.Parse("scenario: x\nsteps:\n  - frames: 1\n  - until:\n      path: Nowhere\n      exists: false\n      timeout: soon\n", "bad.yaml");
+        var result = ScenarioRunner.RunHeadless(engine, scenario);
+        Assert.False(result.Passed);
+        Assert.Equal("bad.yaml:7: until failed: 'soon' is not a number", result.Failure);
+    }
 }

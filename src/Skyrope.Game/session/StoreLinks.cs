@@ -1,46 +1,44 @@
 using System.Diagnostics;
 using Skyrope.Platform.Diagnostics;
-using Skyrope.Platform.Storage;
+using Skyrope.Platform.Content;
+using Skyrope.Platform.Core;
 
 namespace Skyrope.Game.session;
 
+/// <summary>The store pages as content writes them (content/assets/StoreLinks.yaml).</summary>
+public sealed class StoreLinkPages : DataAsset
+{
+    public string game_page = StoreLinks.DefaultGamePage;
+    public string maker_page = StoreLinks.DefaultMakerPage;
+}
+
 /// <summary>
 /// The store pages the menu opens: the game's own page and the maker's page. Their addresses come from the
-/// settings file "links.yaml" in the data folder (keys game_page and maker_page), with built-in defaults.
+/// content's StoreLinks data asset, with built-in defaults when it is missing or leaves one empty.
 /// Only http and https addresses are ever handed to the desktop's opener.
 /// </summary>
 public static class StoreLinks
 {
+    public const string AssetName = "StoreLinks";
     public const string DefaultGamePage = "https://skyrope.example.org/";
     public const string DefaultMakerPage = "https://skyrope.example.org/more-games";
 
-    public static string GamePage => Read("game_page", DefaultGamePage);
-    public static string MakerPage => Read("maker_page", DefaultMakerPage);
-
-    /// <summary>Where the settings file is looked for; null uses the data folder.</summary>
-    public static string? SettingsFile { get; set; }
+    public static string GamePage => Pick(Pages()?.game_page, DefaultGamePage);
+    public static string MakerPage => Pick(Pages()?.maker_page, DefaultMakerPage);
 
     /// <summary>Replaces the desktop opener (tests, and hosts without a desktop).</summary>
     public static Func<string, bool>? Opener { get; set; }
 
-    private static string Read(string key, string fallback)
+    private static string Pick(string? address, string fallback) => string.IsNullOrWhiteSpace(address) ? fallback : address.Trim();
+
+    private static StoreLinkPages? Pages()
     {
-        var file = SettingsFile ?? Path.Combine(DataFolder.Resolve(null), "links.yaml");
-        try
+        try { return Engine.Current?.Assets.Get<StoreLinkPages>(AssetName); }
+        catch (ContentException e)
         {
-            if (!File.Exists(file)) return fallback;
-            foreach (var raw in File.ReadAllLines(file))
-            {
-                var line = raw.Trim();
-                if (line.StartsWith('#')) continue;
-                int colon = line.IndexOf(':');
-                if (colon <= 0 || line[..colon].Trim() != key) continue;
-                var value = line[(colon + 1)..].Trim().Trim('"', '\'');
-                return value.Length > 0 ? value : fallback;
-            }
+            Log.Warn($"store links: {e.Message}");
+            return null;
         }
-        catch (IOException e) { Log.Warn($"store links: cannot read {file}: {e.Message}"); }
-        return fallback;
     }
 
     /// <summary>True when the address is an absolute http or https address.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 
@@ -107,7 +108,7 @@ public sealed partial class AnimationController : Component
         {
             if (ControllerName == _failedName) return;   // reported once; not read again every frame
             try { asset = Controller = AnimationControllerAsset.LoadNamed(Engine, ControllerName); }
-            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or ContentException or FormatException or UnauthorizedAccessException)
             {
                 _failedName = ControllerName;
                 Log.Error($"{Object.Path}: animation controller '{ControllerName}': {e.Message}");

@@ -1,3 +1,4 @@
+using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.Animation;
@@ -176,7 +177,7 @@ public sealed class AnimationControllerAsset : DataAsset
     {
         string text;
         try { text = File.ReadAllText(path); }
-        catch (IOException e) { throw new AnimationControllerFormatException(path, 0, $"cannot read the file: {e.Message}"); }
+        catch (IOException e) { throw new ContentException(new[] { new ContentError(path, 0, $"cannot read the file: {e.Message}") }); }
         return Parse(text, path);
     }
 
@@ -235,20 +236,4 @@ public sealed class AnimationControllerAsset : DataAsset
     }
 
     public override string ToString() => $"{Name} ({Layers.Count} layers, {Parameters.Count} parameters)";
-}
-
-/// <summary>A controller file that could not be read: where and why.</summary>
-public sealed class AnimationControllerFormatException : FormatException
-{
-    public string File { get; }
-    public int Line { get; }
-    public string Reason { get; }
-
-    public AnimationControllerFormatException(string file, int line, string reason)
-        : base(line > 0 ? $"{file}:{line}: {reason}" : $"{file}: {reason}")
-    {
-        File = file;
-        Line = line;
-        Reason = reason;
-    }
 }

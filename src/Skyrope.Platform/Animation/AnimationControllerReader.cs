@@ -1,6 +1,8 @@
 using System.Globalization;
-using YamlDotNet.Core;
+using Skyrope.Platform.Content;
 using YamlDotNet.RepresentationModel;
+using static Skyrope.Platform.Content.Yaml;
+using static Skyrope.Platform.Content.YamlValues;
 
 namespace Skyrope.Platform.Animation;
 
@@ -41,28 +43,29 @@ namespace Skyrope.Platform.Animation;
 internal sealed class AnimationControllerReader
 {
     private readonly string _source;
+    private readonly YamlValues _values;
     private readonly List<AnimationParameterDefinition> _parameters = new();
     private readonly Dictionary<string, int> _paramIndex = new(StringComparer.Ordinal);
 
-    private AnimationControllerReader(string source) => _source = source;
-
-    public static AnimationControllerAsset Read(string yaml, string source)
+    private AnimationControllerReader(string source)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlException e) { throw new AnimationControllerFormatException(source, (int)e.Start.Line, e.Message); }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw new AnimationControllerFormatException(source, 1, "a controller file is a mapping with 'parameters' and 'layers'");
-        return new AnimationControllerReader(source).ReadRoot(root);
+        _source = source;
+        _values = new YamlValues(source);
     }
 
-    private AnimationControllerFormatException Fail(YamlNode? node, string reason) =>
-        new(_source, node == null ? 0 : (int)node.Start.Line, reason);
+    /// <summary>Reads a controller; a problem is a <see cref="ContentException"/> naming the file and line.</summary>
+    public static AnimationControllerAsset Read(string yaml, string source)
+    {
+        var reader = new AnimationControllerReader(source);
+        return reader.ReadRoot(reader._values.Parse(yaml, "a controller file is a mapping with 'parameters' and 'layers'"));
+    }
+
+    private ContentException Fail(YamlNode? node, string reason) => _values.Fail(node, reason);
 
     private AnimationControllerAsset ReadRoot(YamlMappingNode root)
     {
-        Expect(root, "name", "rootMotion", "parameters", "layers");
-        bool rootMotion = Bool(Get(root, "rootMotion"), true);
+        _values.Expect(root, "name", "rootMotion", "parameters", "layers");
+        bool rootMotion = _values.Bool(Get(root, "rootMotion"), true);
         if (Get(root, "parameters") is { } pnode) ReadParameters(pnode);
         var layersNode = Get(root, "layers") as YamlSequenceNode ?? throw Fail(root, "'layers' (a list) is required");
         if (layersNode.Children.Count == 0) throw Fail(layersNode, "a controller needs at least one layer");
@@ -72,7 +75,7 @@ internal sealed class AnimationControllerReader
         foreach (var ln in layersNode.Children)
         {
             if (ln is not YamlMappingNode lm) throw Fail(ln, "each layer is a mapping with 'name' and 'states'");
-            Expect(lm, "name", "weight", "mask", "ikPass", "default", "states", "anyState");
+            _values.Expect(lm, "name", "weight", "mask", "ikPass", "default", "states", "anyState");
             int index = layers.Count;
             string name = Text(Get(lm, "name")) ?? throw Fail(lm, "a layer needs a 'name'");
             foreach (var l in layers) if (l.Name == name) throw Fail(lm, $"layer '{name}' is defined twice");
@@ -92,9 +95,9 @@ internal sealed class AnimationControllerReader
             {
                 Name = name,
                 Index = index,
-                DefaultWeight = Math.Clamp(Float(Get(lm, "weight"), index == 0 ? 1f : 0f), 0f, 1f),
+                DefaultWeight = Math.Clamp(_values.Float(Get(lm, "weight"), index == 0 ? 1f : 0f), 0f, 1f),
                 Mask = mask,
-                IKPass = Bool(Get(lm, "ikPass"), index == 0),
+                IKPass = _values.Bool(Get(lm, "ikPass"), index == 0),
                 States = states,
             };
             layers.Add(layer);
@@ -133,7 +136,7 @@ internal sealed class AnimationControllerReader
             YamlNode? defNode = null;
             if (v is YamlMappingNode pm)
             {
-                Expect(pm, "type", "default");
+                _values.Expect(pm, "type", "default");
                 typeText = Text(Get(pm, "type"));
                 defNode = Get(pm, "default");
             }
@@ -148,7 +151,7 @@ internal sealed class AnimationControllerReader
             };
             float def = 0f;
             if (defNode != null)
-                def = type is AnimationParameterType.Bool or AnimationParameterType.Trigger ? (Bool(defNode, false) ? 1f : 0f) : Float(defNode, 0f);
+                def = type is AnimationParameterType.Bool or AnimationParameterType.Trigger ? (_values.Bool(defNode, false) ? 1f : 0f) : _values.Float(defNode, 0f);
             int hash = AnimationController.StringToHash(name);
             foreach (var p in _parameters)
                 if (p.Hash == hash) throw Fail(k, $"parameters '{p.Name}' and '{name}' have the same hash; rename one");
@@ -160,7 +163,7 @@ internal sealed class AnimationControllerReader
     private (AnimationStateDefinition, YamlSequenceNode?) ReadState(YamlNode node, string layerName, int layerIndex, int index)
     {
         if (node is not YamlMappingNode m) throw Fail(node, "each state is a mapping with at least a 'name'");
-        Expect(m, "name", "clip", "blend", "loop", "speed", "speedParameter", "mask", "rootMotion", "tags", "events", "behaviours", "transitions");
+        _values.Expect(m, "name", "clip", "blend", "loop", "speed", "speedParameter", "mask", "rootMotion", "tags", "events", "behaviours", "transitions");
         string name = Text(Get(m, "name")) ?? throw Fail(m, "a state needs a 'name'");
         ProceduralClip? clip = null;
         var clipNode = Get(m, "clip");
@@ -176,17 +179,17 @@ internal sealed class AnimationControllerReader
         {
             if (clip != null) throw Fail(bnode, $"state '{name}' has both a 'clip' and a 'blend'");
             if (bnode is not YamlMappingNode bm) throw Fail(bnode, "'blend' is a mapping with 'parameter' and 'motions'");
-            Expect(bm, "parameter", "motions");
+            _values.Expect(bm, "parameter", "motions");
             blendParam = Text(Get(bm, "parameter")) ?? throw Fail(bm, "'blend' needs a 'parameter'");
             blendIndex = NumericParameter(Get(bm, "parameter")!, blendParam);
             var ms = Get(bm, "motions") as YamlSequenceNode ?? throw Fail(bm, "'blend' needs 'motions' (a list)");
             foreach (var mn in ms.Children)
             {
                 if (mn is not YamlMappingNode mm) throw Fail(mn, "each motion is { clip: Name, at: value }");
-                Expect(mm, "clip", "at");
+                _values.Expect(mm, "clip", "at");
                 var cn = Text(Get(mm, "clip")) ?? throw Fail(mm, "a motion needs a 'clip'");
                 if (!ClipLibrary.TryGet(cn, out var mc)) throw Fail(mm, $"state '{name}': no clip named '{cn}'");
-                motions.Add(new BlendMotion { Clip = mc, Threshold = Float(Get(mm, "at") ?? throw Fail(mm, "a motion needs 'at'"), 0f) });
+                motions.Add(new BlendMotion { Clip = mc, Threshold = _values.Float(Get(mm, "at") ?? throw Fail(mm, "a motion needs 'at'"), 0f) });
             }
             if (motions.Count == 0) throw Fail(ms, "a blend needs at least one motion");
             motions.Sort((a, b) => a.Threshold.CompareTo(b.Threshold));
@@ -208,8 +211,8 @@ internal sealed class AnimationControllerReader
             foreach (var e in es.Children)
             {
                 if (e is not YamlMappingNode em) throw Fail(e, "an event is { time: 0.5, operation: Name, argument: value }");
-                Expect(em, "time", "operation", "argument");
-                float time = Float(Get(em, "time") ?? throw Fail(em, "an event needs a 'time'"), 0f);
+                _values.Expect(em, "time", "operation", "argument");
+                float time = _values.Float(Get(em, "time") ?? throw Fail(em, "an event needs a 'time'"), 0f);
                 if (time < 0f || time > 1f) throw Fail(em, $"event time {time} is outside 0..1 (normalised time)");
                 events.Add(new AnimationEventDefinition
                 {
@@ -242,7 +245,7 @@ internal sealed class AnimationControllerReader
             }
         }
 
-        bool loop = Bool(Get(m, "loop"), clip?.Loop ?? (motions.Count == 0 || motions[0].Clip.Loop));
+        bool loop = _values.Bool(Get(m, "loop"), clip?.Loop ?? (motions.Count == 0 || motions[0].Clip.Loop));
         var state = new AnimationStateDefinition
         {
             Name = name,
@@ -252,7 +255,7 @@ internal sealed class AnimationControllerReader
             Index = index,
             Tags = tags,
             TagHashes = tags.Select(AnimationController.StringToHash).ToArray(),
-            Speed = Float(Get(m, "speed"), 1f),
+            Speed = _values.Float(Get(m, "speed"), 1f),
             SpeedParameter = speedParam,
             SpeedParameterIndex = speedIndex,
             Loop = loop,
@@ -261,7 +264,7 @@ internal sealed class AnimationControllerReader
             BlendParameter = blendParam,
             BlendParameterIndex = blendIndex,
             BlendMotions = motions,
-            RootMotion = Bool(Get(m, "rootMotion"), true),
+            RootMotion = _values.Bool(Get(m, "rootMotion"), true),
             Events = events,
             Behaviours = behaviours,
             Line = (int)m.Start.Line,
@@ -278,7 +281,7 @@ internal sealed class AnimationControllerReader
         foreach (var tn in node.Children)
         {
             if (tn is not YamlMappingNode tm) throw Fail(tn, "a transition is a mapping with 'to'");
-            Expect(tm, "to", "when", "exitTime", "duration", "offset", "canTransitionToSelf");
+            _values.Expect(tm, "to", "when", "exitTime", "duration", "offset", "canTransitionToSelf");
             string to = Text(Get(tm, "to")) ?? throw Fail(tm, "a transition needs 'to'");
             var target = layer.FindState(to) ?? throw Fail(tm, $"transition to '{to}': no such state in layer '{layer.Name}'");
             var conditions = new List<TransitionCondition>();
@@ -297,10 +300,10 @@ internal sealed class AnimationControllerReader
                 Target = target,
                 Conditions = conditions,
                 HasExitTime = exitNode != null,
-                ExitTime = exitNode == null ? 0f : Float(exitNode, 1f),
-                Duration = MathF.Max(0f, Float(Get(tm, "duration"), 0.25f)),
-                Offset = Float(Get(tm, "offset"), 0f),
-                CanTransitionToSelf = Bool(Get(tm, "canTransitionToSelf"), false),
+                ExitTime = exitNode == null ? 0f : _values.Float(exitNode, 1f),
+                Duration = MathF.Max(0f, _values.Float(Get(tm, "duration"), 0.25f)),
+                Offset = _values.Float(Get(tm, "offset"), 0f),
+                CanTransitionToSelf = _values.Bool(Get(tm, "canTransitionToSelf"), false),
                 Line = (int)tm.Start.Line,
             });
         }
@@ -367,42 +370,5 @@ internal sealed class AnimationControllerReader
         var t = Text(node) ?? "";
         if (!HumanBones.TryParseMask(t, out var m)) throw Fail(node, $"'{t}' is not a body region (full, upperBody, arms, leftArm, rightArm, head, torso, legs) or a bone");
         return m;
-    }
-
-    // ---- scalar helpers -------------------------------------------------------------------------------
-
-    private static YamlNode? Get(YamlMappingNode m, string key) =>
-        m.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
-
-    private void Expect(YamlMappingNode m, params string[] keys)
-    {
-        foreach (var k in m.Children.Keys)
-        {
-            var name = Text(k);
-            if (name == null || Array.IndexOf(keys, name) < 0)
-                throw Fail(k, $"unknown key '{name}' (expected one of: {string.Join(", ", keys)})");
-        }
-    }
-
-    private static string? Text(YamlNode? node) => node is YamlScalarNode s && !string.IsNullOrEmpty(s.Value) && s.Value != "~" ? s.Value : null;
-
-    private float Float(YamlNode? node, float fallback)
-    {
-        var t = Text(node);
-        if (t == null) return fallback;
-        if (float.TryParse(t, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
-        throw Fail(node, $"'{t}' is not a number");
-    }
-
-    private bool Bool(YamlNode? node, bool fallback)
-    {
-        var t = Text(node);
-        if (t == null) return fallback;
-        return t.ToLowerInvariant() switch
-        {
-            "true" or "yes" or "on" or "1" => true,
-            "false" or "no" or "off" or "0" => false,
-            _ => throw Fail(node, $"'{t}' is not true or false"),
-        };
     }
 }

@@ -46,7 +46,8 @@ public class ShooterWeapon : Component
     /// <summary>Where the other hand holds the gun (for the hand's IK).</summary>
     public Transform? SupportHandTarget;
     public List<WeaponHoldAdjust> HoldAdjusts = new();
-    public ParticleEffect? MuzzleFlash;
+    /// <summary>The template of the flame shown at the muzzle on each shot (a copy is made there; it removes itself). None: no flame.</summary>
+    public SceneObject? MuzzleFlash;
     public LineRenderer? Tracer;
     public float TracerTime = 0.045f;
     public ParticleEffect? ImpactEffect;
@@ -82,31 +83,9 @@ public class ShooterWeapon : Component
             m.Transform.LocalPosition = new Vector3(0, 0.05f, 0.75f);
             Muzzle = m.Transform;
         }
-        if (MuzzleFlash == null) MuzzleFlash = MakeFlash(Muzzle);
         if (Tracer == null) Tracer = MakeTracer();
         if (ImpactEffect == null) ImpactEffect = MakeImpact();
         Ammo = Math.Clamp(Ammo, 0, ClipSize);
-    }
-
-    private static ParticleEffect MakeFlash(Transform at)
-    {
-        var o = new SceneObject("MuzzleFlash", at);
-        var p = o.AddComponent<ParticleEffect>();
-        p.Looping = false;
-        p.PlayOnActivate = false;
-        p.Duration = 0.06f;
-        p.RateOverTime = 0f;
-        p.Bursts.Add(new ParticleBurst(0f, 7));
-        p.StartLifetime = new FloatRange(0.035f, 0.06f);
-        p.StartSpeed = new FloatRange(1.5f, 5f);
-        p.StartSize = new FloatRange(0.12f, 0.24f);
-        p.StartColor = new Color(1f, 0.85f, 0.4f);
-        p.StartColorAlt = new Color(1f, 0.5f, 0.15f);
-        p.RandomStartColor = true;
-        p.ConeAngle = 14f;
-        p.Additive = true;
-        p.MaxParticles = 32;
-        return p;
     }
 
     private LineRenderer MakeTracer()
@@ -258,7 +237,7 @@ public class ShooterWeapon : Component
 
     private void ShowShot(Vector3 from, Vector3 to)
     {
-        if (MuzzleFlash != null) { MuzzleFlash.Stop(); MuzzleFlash.Play(); }
+        if (MuzzleFlash != null) SceneObject.Instantiate(MuzzleFlash, Muzzle ?? Transform);
         if (Tracer != null)
         {
             Tracer.PositionCount = 2;

@@ -64,7 +64,7 @@ internal sealed class ContentFile
 
     public ContentError Error(YamlNode? node, string reason) => new(DisplayPath, node == null ? 0 : LineOf(node), reason);
 
-    public static int LineOf(YamlNode node) => (int)Math.Min(int.MaxValue, node.Start.Line);
+    public static int LineOf(YamlNode node) => Yaml.LineOf(node);
 
     private YamlMappingNode? Parse(ErrorList errors)
     {
@@ -136,42 +136,6 @@ internal sealed class ContentFile
             return more;
         }
     }
-}
-
-/// <summary>Small helpers over the YAML representation model.</summary>
-internal static class Yaml
-{
-    public static YamlNode? Get(YamlMappingNode map, string key)
-    {
-        foreach (var (k, v) in map.Children)
-            if (k is YamlScalarNode s && s.Value == key) return v;
-        return null;
-    }
-
-    /// <summary>The key node of an entry (for pointing at the key's line), or null.</summary>
-    public static YamlNode? KeyNode(YamlMappingNode map, string key)
-    {
-        foreach (var (k, _) in map.Children)
-            if (k is YamlScalarNode s && s.Value == key) return k;
-        return null;
-    }
-
-    public static string? Scalar(YamlNode? node) => node is YamlScalarNode s && !IsNull(s) ? s.Value : null;
-
-    /// <summary>A plain "~", "null" or empty scalar (quoted ones are strings).</summary>
-    public static bool IsNull(YamlNode? node) =>
-        node is YamlScalarNode { Style: ScalarStyle.Plain or ScalarStyle.Any } s && (s.Value is null or "" or "~" or "null" or "Null" or "NULL");
-
-    public static string Describe(YamlNode node) => node switch
-    {
-        YamlScalarNode s when IsNull(s) => "nothing (null)",
-        YamlScalarNode s => $"'{Shorten(s.Value ?? "")}'",
-        YamlSequenceNode => "a list",
-        YamlMappingNode => "a mapping",
-        _ => "a value",
-    };
-
-    private static string Shorten(string s) => s.Length <= 40 ? s : s[..37] + "...";
 }
 
 /// <summary>"did you mean" hints for misspelt names.</summary>

@@ -94,8 +94,14 @@ internal sealed class ContentReader
     public void SetPath(object owner, string[] parts, int index, YamlNode valueNode, YamlNode keyNode)
     {
         var members = ContentMembers.Of(owner.GetType());
-        if (!members.TryGetValue(parts[index], out var member))
-            throw Fail(keyNode, $"{owner.GetType().Name} has no field '{parts[index]}'{Suggest.Hint(parts[index], members.Keys)}");
+        var (name, item) = SplitIndex(parts[index], keyNode);
+        if (!members.TryGetValue(name, out var member))
+            throw Fail(keyNode, $"{owner.GetType().Name} has no field '{name}'{Suggest.Hint(name, members.Keys)}");
+        if (item is int at)
+        {
+            SetItem(owner, member, at, parts, index, valueNode, keyNode);
+            return;
+        }
         if (index == parts.Length - 1)
         {
             if (member.IsReadOnly) throw Fail(keyNode, $"{owner.GetType().Name}.{member.Name} is read-only");
@@ -113,6 +119,34 @@ internal sealed class ContentReader
         }
         SetPath(inner, parts, index + 1, valueNode, keyNode);
         if (created || member.Type.IsValueType) member.Set(owner, inner);
+    }
+
+    /// <summary>"field[2]" is item 2 of a list or array field; a plain "field" has no index.</summary>
+    private static (string name, int? index) SplitIndex(string part, YamlNode keyNode)
+    {
+        int open = part.IndexOf('[');
+        if (open < 0) return (part, null);
+        if (!part.EndsWith(']') || !int.TryParse(part[(open + 1)..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var i))
+            throw Fail(keyNode, $"'{part}' should be a field name with an item number, like '{part[..open]}[0]'");
+        return (part[..open], i);
+    }
+
+    /// <summary>Sets an existing item of a list or array field, or a field below it ("specifications[1].value").</summary>
+    private void SetItem(object owner, ContentMember member, int at, string[] parts, int index, YamlNode valueNode, YamlNode keyNode)
+    {
+        var where = $"{owner.GetType().Name}.{member.Name}";
+        if ((member.CanRead ? member.Get(owner) : null) is not IList list)
+            throw Fail(keyNode, $"{where} is not a list, so it has no item {at}");
+        if (at >= list.Count) throw Fail(keyNode, $"{where} has {list.Count} items, so there is no item {at}");
+        var itemType = member.Type.IsArray ? member.Type.GetElementType()! : member.Type.IsGenericType ? member.Type.GetGenericArguments()[0] : typeof(object);
+        if (index == parts.Length - 1)
+        {
+            list[at] = Read(valueNode, itemType, list[at]);
+            return;
+        }
+        var inner = list[at] ?? throw Fail(keyNode, $"item {at} of {where} is empty");
+        SetPath(inner, parts, index + 1, valueNode, keyNode);
+        if (itemType.IsValueType) list[at] = inner;
     }
 
     // ---- values ------------------------------------------------------------------------------------

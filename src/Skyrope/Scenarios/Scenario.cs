@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -27,31 +28,24 @@ public sealed class Scenario
         return Parse(text, path);
     }
 
+    /// <summary>Reads a scenario; a problem in the file is a <see cref="ContentException"/> naming its line.</summary>
     public static Scenario Parse(string yaml, string file = "scenario")
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlDotNet.Core.YamlException e)
-        {
-            throw new ScenarioException($"{file}:{e.Start.Line}: {e.Message}");
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw new ScenarioException($"{file}:1: a scenario is a mapping with 'scenario' and 'steps'");
-        var name = root.Children.TryGetValue(new YamlScalarNode("scenario"), out var n) ? ((YamlScalarNode)n).Value ?? "" : Path.GetFileNameWithoutExtension(file);
-        var sc = new Scenario { Name = name, File = file };
-        if (!root.Children.TryGetValue(new YamlScalarNode("steps"), out var stepsNode) || stepsNode is not YamlSequenceNode steps)
-            throw new ScenarioException($"{file}:{root.Start.Line}: missing 'steps' list");
+        var values = new YamlValues(file);
+        var root = values.Parse(yaml, "a scenario is a mapping with 'scenario' and 'steps'");
+        var sc = new Scenario { Name = YamlValues.Text(root, "scenario") ?? Path.GetFileNameWithoutExtension(file), File = file };
+        var steps = values.List(Yaml.Get(root, "steps"), "steps") ?? throw values.Fail(root, "missing 'steps' list");
         foreach (var s in steps)
         {
             if (s is YamlMappingNode m && m.Children.Count == 1)
             {
                 var (k, v) = m.Children.First();
-                sc.Steps.Add(new ScenarioStep(((YamlScalarNode)k).Value ?? "", v, (int)s.Start.Line));
+                sc.Steps.Add(new ScenarioStep(YamlValues.Text(k) ?? "", v, Yaml.LineOf(s)));
             }
             else if (s is YamlScalarNode sn)
-                sc.Steps.Add(new ScenarioStep(sn.Value ?? "", sn, (int)s.Start.Line));
+                sc.Steps.Add(new ScenarioStep(sn.Value ?? "", sn, Yaml.LineOf(s)));
             else
-                throw new ScenarioException($"{file}:{s.Start.Line}: each step is a mapping with one key (load, frames, seconds, call, set, press, expect, screenshot, log)");
+                throw values.Fail(s, "each step is a mapping with one key (load, frames, seconds, call, set, press, expect, screenshot, log)");
         }
         return sc;
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -21,6 +22,7 @@ public sealed class ScenarioRunner
 {
     private readonly Engine _engine;
     private readonly Scenario _scenario;
+    private readonly YamlValues _values;
     private int _index;
     private int _waitFrames;
     private double _waitUntilReal = -1;
@@ -40,6 +42,7 @@ public sealed class ScenarioRunner
     {
         _engine = engine;
         _scenario = scenario;
+        _values = new YamlValues(scenario.File);
     }
 
     /// <summary>Runs a whole scenario headless at a fixed frame time.</summary>
@@ -92,6 +95,12 @@ public sealed class ScenarioRunner
                 if (RunStep(step)) return; // a wait began
             }
             catch (ScenarioException e) { Fail(step, e.Message); return; }
+            catch (ContentException e) when (e.Errors.Count == 1)
+            {
+                // a value of the step the file gets wrong: its own line is the more exact one
+                Fail(step with { Line = e.Errors[0].Line > 0 ? e.Errors[0].Line : step.Line }, e.Errors[0].Reason);
+                return;
+            }
             catch (TargetInvocationException e) { Fail(step, (e.InnerException ?? e).Message); return; }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException or NullReferenceException)
             {
@@ -123,10 +132,10 @@ public sealed class ScenarioRunner
                 return true;
             }
             case "frames":
-                _waitFrames = Math.Max(1, int.Parse(Scalar(step.Node), CultureInfo.InvariantCulture));
+                _waitFrames = Math.Max(1, _values.Int(step.Node, 1));
                 return true;
             case "seconds":
-                _waitUntilReal = _engine.Time.RealNow + double.Parse(Scalar(step.Node), CultureInfo.InvariantCulture);
+                _waitUntilReal = _engine.Time.RealNow + _values.Double(step.Node, 0);
                 return true;
             case "call":
                 Call(step);
@@ -134,8 +143,8 @@ public sealed class ScenarioRunner
             case "teleport":
             {
                 var m = (YamlMappingNode)step.Node;
-                var who = FindObject(Get(m, "path") ?? throw new ScenarioException("needs 'path'")) ?? throw new ScenarioException("no object to move");
-                var to = FindObject(Get(m, "to") ?? throw new ScenarioException("needs 'to'")) ?? throw new ScenarioException($"no object at '{Get(m, "to")}'");
+                var who = FindObject(YamlValues.Text(m, "path") ?? throw new ScenarioException("needs 'path'")) ?? throw new ScenarioException("no object to move");
+                var to = FindObject(YamlValues.Text(m, "to") ?? throw new ScenarioException("needs 'to'")) ?? throw new ScenarioException($"no object at '{YamlValues.Text(m, "to")}'");
                 who.Transform.Position = to.Transform.Position;
                 return false;
             }
@@ -145,8 +154,8 @@ public sealed class ScenarioRunner
             case "expectStored":
             {
                 var m = (YamlMappingNode)step.Node;
-                var key = Get(m, "key") ?? throw new ScenarioException("needs 'key'");
-                var want = Get(m, "equals") ?? throw new ScenarioException("needs 'equals'");
+                var key = YamlValues.Text(m, "key") ?? throw new ScenarioException("needs 'key'");
+                var want = YamlValues.Text(m, "equals") ?? throw new ScenarioException("needs 'equals'");
                 var store = Platform.Storage.StoredSettings.Current;
                 string have = int.TryParse(want, out _) ? store.GetInt(key).ToString(CultureInfo.InvariantCulture) : store.GetString(key);
                 if (have != want) throw new ScenarioException($"stored '{key}' is {have}, expected {want}");
@@ -167,7 +176,7 @@ public sealed class ScenarioRunner
             case "until":
             {
                 var m = (YamlMappingNode)step.Node;
-                double timeout = m.Children.TryGetValue(new YamlScalarNode("timeout"), out var t) ? double.Parse(Scalar(t), CultureInfo.InvariantCulture) : 10;
+                double timeout = _values.Double(Yaml.Get(m, "timeout"), 10);
                 if (Check(step, quiet: true) == null) return false;
                 _until = (step, _engine.Time.RealNow + timeout);
                 return true;
@@ -191,19 +200,14 @@ public sealed class ScenarioRunner
 
     // ---- steps ---------------------------------------------------------------------------------
 
-    private static string Scalar(YamlNode n) => n is YamlScalarNode s ? s.Value ?? "" : throw new ScenarioException("expected a single value");
-
-    private static string? Get(YamlMappingNode m, string key) =>
-        m.Children.TryGetValue(new YamlScalarNode(key), out var v) && v is YamlScalarNode s ? s.Value : null;
-
-    private static YamlNode? GetNode(YamlMappingNode m, string key) =>
-        m.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
+    /// <summary>The text of a single value; anything else is an error at its line.</summary>
+    private string Scalar(YamlNode n) => n is YamlScalarNode s ? s.Value ?? "" : throw _values.Fail(n, $"expected a single value, got {Yaml.Describe(n)}");
 
     private object Target(YamlMappingNode m)
     {
-        var path = Get(m, "path") ?? throw new ScenarioException("needs 'path' (an object path)");
+        var path = YamlValues.Text(m, "path") ?? throw new ScenarioException("needs 'path' (an object path)");
         var obj = FindObject(path) ?? throw new ScenarioException($"no object at '{path}'");
-        var comp = Get(m, "component");
+        var comp = YamlValues.Text(m, "component");
         if (comp == null) return obj;
         foreach (var c in obj.Components)
             if (IsA(c.GetType(), comp)) return c;
@@ -238,8 +242,8 @@ public sealed class ScenarioRunner
     {
         var m = (YamlMappingNode)step.Node;
         var target = Target(m);
-        var op = Get(m, "operation") ?? throw new ScenarioException("needs 'operation'");
-        var args = GetNode(m, "args") is YamlSequenceNode seq ? seq.Children.ToList() : new List<YamlNode>();
+        var op = YamlValues.Text(m, "operation") ?? throw new ScenarioException("needs 'operation'");
+        var args = Yaml.Get(m, "args") is YamlSequenceNode seq ? seq.Children.ToList() : new List<YamlNode>();
         var method = target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
             .FirstOrDefault(x => x.Name == op && x.GetParameters().Length == args.Count)
             ?? throw new ScenarioException($"{target} has no operation {op} taking {args.Count} argument(s)");
@@ -254,11 +258,11 @@ public sealed class ScenarioRunner
     private void CallEach(ScenarioStep step)
     {
         var m = (YamlMappingNode)step.Node;
-        var path = Get(m, "path") ?? throw new ScenarioException("needs 'path'");
+        var path = YamlValues.Text(m, "path") ?? throw new ScenarioException("needs 'path'");
         var parent = FindObject(path) ?? throw new ScenarioException($"no object at '{path}'");
-        var comp = Get(m, "component") ?? throw new ScenarioException("needs 'component'");
-        var op = Get(m, "operation") ?? throw new ScenarioException("needs 'operation'");
-        var args = GetNode(m, "args") is YamlSequenceNode seq ? seq.Children.ToList() : new List<YamlNode>();
+        var comp = YamlValues.Text(m, "component") ?? throw new ScenarioException("needs 'component'");
+        var op = YamlValues.Text(m, "operation") ?? throw new ScenarioException("needs 'operation'");
+        var args = Yaml.Get(m, "args") is YamlSequenceNode seq ? seq.Children.ToList() : new List<YamlNode>();
         int called = 0;
         foreach (var child in parent.Transform.Children.ToArray())
         {
@@ -280,8 +284,8 @@ public sealed class ScenarioRunner
     {
         var m = (YamlMappingNode)step.Node;
         var target = Target(m);
-        var member = Get(m, "member") ?? throw new ScenarioException("needs 'member'");
-        var valueNode = GetNode(m, "value") ?? throw new ScenarioException("needs 'value'");
+        var member = YamlValues.Text(m, "member") ?? throw new ScenarioException("needs 'member'");
+        var valueNode = Yaml.Get(m, "value") ?? throw new ScenarioException("needs 'value'");
         var (owner, info) = ResolveOwner(target, member);
         var type = info is FieldInfo f ? f.FieldType : ((PropertyInfo)info).PropertyType;
         var value = Convert(valueNode, type);
@@ -291,7 +295,7 @@ public sealed class ScenarioRunner
 
     private void Press(ScenarioStep step)
     {
-        string path = step.Node is YamlScalarNode s ? s.Value ?? "" : Get((YamlMappingNode)step.Node, "path") ?? "";
+        string path = step.Node is YamlScalarNode s ? s.Value ?? "" : YamlValues.Text((YamlMappingNode)step.Node, "path") ?? "";
         var obj = FindObject(path) ?? throw new ScenarioException($"no object at '{path}'");
         if (!obj.ActiveInHierarchy) throw new ScenarioException($"'{path}' is not shown");
         foreach (var c in obj.Components)
@@ -310,42 +314,42 @@ public sealed class ScenarioRunner
     private string? Check(ScenarioStep step, bool quiet)
     {
         var m = (YamlMappingNode)step.Node;
-        var path = Get(m, "path") ?? throw new ScenarioException("needs 'path'");
+        var path = YamlValues.Text(m, "path") ?? throw new ScenarioException("needs 'path'");
         var obj = FindObject(path);
-        if (GetNode(m, "exists") is { } ex)
+        if (Yaml.Get(m, "exists") is { } ex)
         {
-            bool want = bool.Parse(Scalar(ex));
+            bool want = _values.Bool(ex, true);
             return (obj != null) == want ? null : $"'{path}' {(want ? "does not exist" : "still exists")}";
         }
         if (obj == null) return $"no object at '{path}'";
-        if (GetNode(m, "active") is { } act)
+        if (Yaml.Get(m, "active") is { } act)
         {
-            bool want = bool.Parse(Scalar(act));
+            bool want = _values.Bool(act, true);
             return obj.ActiveInHierarchy == want ? null : $"'{path}' is {(obj.ActiveInHierarchy ? "shown" : "hidden")}";
         }
-        var member = Get(m, "member") ?? throw new ScenarioException("needs 'member', 'active' or 'exists'");
+        var member = YamlValues.Text(m, "member") ?? throw new ScenarioException("needs 'member', 'active' or 'exists'");
         object? value;
         try { value = Read(Target(m), member); }
         catch (ScenarioException e) { return e.Message; }
         string shown = Describe(value);
-        if (GetNode(m, "equals") is { } eq)
+        if (Yaml.Get(m, "equals") is { } eq)
         {
             var want = value == null ? Scalar(eq) : Convert(eq, value.GetType());
             return Same(value, want) ? null : $"{path}.{member} is {shown}, expected {Describe(want)}";
         }
         double num = value is IConvertible cv && value is not string && value is not bool ? cv.ToDouble(CultureInfo.InvariantCulture) : double.NaN;
-        if (GetNode(m, "atLeast") is { } al)
+        if (Yaml.Get(m, "atLeast") is { } al)
             return num >= Num(al) - 1e-6 ? null : $"{path}.{member} is {shown}, expected at least {Scalar(al)}";
-        if (GetNode(m, "atMost") is { } am)
+        if (Yaml.Get(m, "atMost") is { } am)
             return num <= Num(am) + 1e-6 ? null : $"{path}.{member} is {shown}, expected at most {Scalar(am)}";
-        if (GetNode(m, "between") is YamlSequenceNode bt && bt.Children.Count == 2)
+        if (Yaml.Get(m, "between") is YamlSequenceNode bt && bt.Children.Count == 2)
             return num >= Num(bt[0]) - 1e-6 && num <= Num(bt[1]) + 1e-6 ? null : $"{path}.{member} is {shown}, expected between {Scalar(bt[0])} and {Scalar(bt[1])}";
-        if (GetNode(m, "contains") is { } ct)
+        if (Yaml.Get(m, "contains") is { } ct)
             return shown.Contains(Scalar(ct), StringComparison.Ordinal) ? null : $"{path}.{member} is {shown}, expected to contain '{Scalar(ct)}'";
         throw new ScenarioException("needs one of equals, atLeast, atMost, between, contains");
     }
 
-    private static double Num(YamlNode n) => double.Parse(Scalar(n), CultureInfo.InvariantCulture);
+    private double Num(YamlNode n) => _values.Double(n, double.NaN);
 
     private static bool Same(object? a, object? b)
     {
@@ -433,26 +437,26 @@ public sealed class ScenarioRunner
     {
         if (node is YamlSequenceNode seq)
         {
-            float F(int i) => float.Parse(Scalar(seq[i]), CultureInfo.InvariantCulture);
+            float F(int i) => _values.Float(seq[i], 0f);
             if (type == typeof(Vector3)) return new Vector3(F(0), F(1), F(2));
             if (type == typeof(Vector2)) return new Vector2(F(0), F(1));
             throw new ScenarioException($"a list cannot become a {type.Name}");
         }
-        if (node is YamlMappingNode map && Get(map, "path") != null)
+        if (node is YamlMappingNode map && YamlValues.Text(map, "path") != null)
         {
             var t = Target(map);
             if (type.IsInstanceOfType(t)) return t;
             if (t is SceneObject so && typeof(Component).IsAssignableFrom(type)) return so.GetComponent(type);
             if (t is Component c && type == typeof(SceneObject)) return c.Object;
-            throw new ScenarioException($"'{Get(map, "path")}' is not a {type.Name}");
+            throw new ScenarioException($"'{YamlValues.Text(map, "path")}' is not a {type.Name}");
         }
         var s = Scalar(node);
         var nt = Nullable.GetUnderlyingType(type) ?? type;
         if (nt == typeof(string) || nt == typeof(object)) return s;
-        if (nt == typeof(int)) return int.Parse(s, CultureInfo.InvariantCulture);
-        if (nt == typeof(float)) return float.Parse(s, CultureInfo.InvariantCulture);
-        if (nt == typeof(double)) return double.Parse(s, CultureInfo.InvariantCulture);
-        if (nt == typeof(bool)) return bool.Parse(s);
+        if (nt == typeof(int)) return _values.Int(node, 0);
+        if (nt == typeof(float)) return _values.Float(node, 0f);
+        if (nt == typeof(double)) return _values.Double(node, 0);
+        if (nt == typeof(bool)) return _values.Bool(node, false);
         if (nt == typeof(long)) return long.Parse(s, CultureInfo.InvariantCulture);
         if (nt.IsEnum) return Enum.Parse(nt, s);
         if (nt == typeof(SceneObject) || typeof(Component).IsAssignableFrom(nt))

@@ -1,4 +1,5 @@
 using Skyrope.Platform.Animation;
+using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Xunit;
 
@@ -22,10 +23,10 @@ public sealed class ControllerFileTests : IDisposable
     [InlineData("layers: [\n", 2, "")]
     public void Broken_files_name_the_line_and_the_reason(string yaml, int line, string reason)
     {
-        var e = Assert.Throws<AnimationControllerFormatException>(() => AnimationControllerAsset.Parse(yaml, "broken.yaml"));
-        Assert.Equal("broken.yaml", e.File);
-        Assert.Equal(line, e.Line);
-        Assert.Contains(reason, e.Reason);
+        var e = Assert.Throws<ContentException>(() => AnimationControllerAsset.Parse(yaml, "broken.yaml"));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("broken.yaml", line), (error.File, error.Line));
+        Assert.Contains(reason, error.Reason);
         Assert.StartsWith($"broken.yaml:{line}:", e.Message);
     }
 

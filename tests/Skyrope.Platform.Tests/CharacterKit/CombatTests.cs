@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
+using Skyrope.Platform.Rendering;
 using Xunit;
 
 namespace Skyrope.Platform.Tests.CharacterKit;
@@ -77,6 +78,26 @@ public sealed class ShooterTests : KitFixture
         Assert.True(_shooter.IsShooting);
         Assert.Equal(_shooter.Transform, _target.LastDamage!.Sender);
         Assert.Equal(1, _gun.ShotsFired);
+    }
+
+    [Fact]
+    public void Each_shot_puts_a_copy_of_the_flash_template_on_the_muzzle_and_none_without_one()
+    {
+        var muzzle = _gun.Muzzle!;
+        Assert.Empty(muzzle.Children);
+        Assert.True(_shooter.ShootAt(Aim, 0f));
+        Assert.Empty(muzzle.Children);
+
+        var flash = new SceneObject("Flash");
+        flash.AddComponent<ParticleEffect>().Looping = false;
+        _gun.MuzzleFlash = flash;
+        Seconds(0.2f);
+        Assert.True(_shooter.ShootAt(Aim, 0f));
+        var copy = Assert.Single(muzzle.Children).Object;
+        Assert.NotSame(flash, copy);
+        Assert.Equal(muzzle.Position, copy.Transform.Position);
+        Assert.True(copy.ActiveInHierarchy);
+        Assert.NotNull(copy.GetComponent<ParticleEffect>());
     }
 
     [Fact]

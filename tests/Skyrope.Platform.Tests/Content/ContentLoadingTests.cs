@@ -247,6 +247,55 @@ public sealed class ContentLoadingTests : ContentFolder
     }
 
     [Fact]
+    public void Overrides_reach_single_items_of_lists_and_arrays_and_leave_the_others_and_the_template_alone()
+    {
+        Write("templates/Spawner.yaml", """
+            template: Spawner
+            root:
+              name: Spawner
+              children:
+                - name: Core
+                  components:
+                    - type: SampleStats
+                      floats: [1, 2, 3]
+                      waves: [{count: 1, limit: 2}, {count: 5}]
+            """);
+        Write("scenes/Field.yaml", """
+            scene: Field
+            objects:
+              - template: Spawner
+                name: Copy
+                set:
+                  "Core:SampleStats.floats[2]": 9
+                  "Core:SampleStats.waves[1].limit": 7.5
+                  "Core:SampleStats.waves[0]": {threat: melee}
+            """);
+        var library = Mount();
+        var core = Find(LoadScene(library, "Field"), "Copy").Transform.Find("Core")!.Object.GetComponent<SampleStats>()!;
+        var original = library.GetTemplate("Spawner").Transform.Find("Core")!.Object.GetComponent<SampleStats>()!;
+
+        Assert.Equal(new[] { 1f, 2f, 9f }, core.floats);
+        Assert.Equal((5, 7.5f), (core.waves[1].count, core.waves[1].limit));
+        Assert.Equal((SampleThreat.melee, 1, 2f), (core.waves[0].threat, core.waves[0].count, core.waves[0].limit));
+        Assert.Equal(new[] { 1f, 2f, 3f }, original.floats);
+        Assert.Equal(5f, original.waves[1].limit);
+    }
+
+    [Theory]
+    [InlineData("\"Core:SampleStats.floats[3]\": 1", "SampleStats.floats has 3 items, so there is no item 3")]
+    [InlineData("\"Core:SampleStats.count[0]\": 1", "SampleStats.count is not a list, so it has no item 0")]
+    [InlineData("\"Core:SampleStats.floats[x]\": 1", "'floats[x]' should be a field name with an item number, like 'floats[0]'")]
+    public void A_wrong_item_override_names_its_line_and_reason(string entry, string reason)
+    {
+        Write("templates/Spawner.yaml", "template: Spawner\nroot:\n  name: Spawner\n  children:\n    - name: Core\n      components:\n        - {type: SampleStats, floats: [1, 2, 3]}\n");
+        Write("scenes/Field.yaml", $"scene: Field\nobjects:\n  - template: Spawner\n    set:\n      {entry}\n");
+        var error = Assert.Single(ContentValidator.ValidateAll(Dir));
+        Assert.EndsWith("/scenes/Field.yaml", error.File);
+        Assert.Equal(5, error.Line);
+        Assert.Contains(reason, error.Reason);
+    }
+
+    [Fact]
     public void Scene_event_calls_reach_their_operations_with_each_argument_kind()
     {
         Write("scenes/Calls.yaml", """

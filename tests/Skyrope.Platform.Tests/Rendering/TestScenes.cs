@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 
@@ -88,9 +89,7 @@ public static class TestScenes
             rope.SetPosition(i, Vector3.Lerp(new Vector3(3, 0.8f, 5), new Vector3(10, 14, 30), t) + new Vector3(0, -MathF.Sin(t * MathF.PI) * 1.5f, 0));
         }
 
-        var boom = new SceneObject("Explosion");
-        boom.Transform.Position = new Vector3(7, 0.5f, 14);
-        AddExplosion(boom);
+        AddExplosion(new Vector3(7, 0.5f, 14));
 
         var gun = new SceneObject("Muzzle");
         gun.Transform.Position = new Vector3(-2.5f, 1.4f, 4);
@@ -100,66 +99,13 @@ public static class TestScenes
         return AddCamera(new Vector3(0, 5, -6), new Vector3(0, 2.5f, 10));
     }
 
-    /// <summary>A fireball with sparks and a smoke column, fired once.</summary>
-    public static void AddExplosion(SceneObject at)
+    /// <summary>The game's explosion effect (its FxExplosion template), fired once where <paramref name="position"/> is.</summary>
+    public static SceneObject AddExplosion(Vector3 position)
     {
-        var fire = new SceneObject("Fireball", at.Transform).AddComponent<ParticleEffect>();
-        fire.Looping = false;
-        fire.Duration = 0.6f;
-        fire.RateOverTime = 0;
-        fire.Bursts.Add(new ParticleBurst(0f, 60));
-        fire.Shape = EmitterShape.Sphere;
-        fire.ShapeRadius = 0.6f;
-        fire.StartSpeed = new FloatRange(1.5f, 5f);
-        fire.StartLifetime = new FloatRange(0.5f, 1.1f);
-        fire.StartSize = new FloatRange(1.4f, 2.6f);
-        fire.StartRotation = new FloatRange(0, 360);
-        fire.Spin = new FloatRange(-90, 90);
-        fire.Drag = 2.5f;
-        fire.Additive = true;
-        fire.StartColor = new Color(1f, 0.85f, 0.45f);
-        fire.StartColorAlt = new Color(1f, 0.55f, 0.2f);
-        fire.RandomStartColor = true;
-        fire.ColorOverLife = new ColorGradient((0f, new Color(1, 1, 1, 1)), (0.4f, new Color(1f, 0.6f, 0.3f, 0.8f)), (1f, new Color(0.5f, 0.1f, 0.05f, 0f)));
-        fire.SizeOverLife = Curve.Linear(0, 0.6f, 1, 1.3f);
-        fire.Space = SimulationSpace.World;
-
-        var smoke = new SceneObject("Smoke", at.Transform).AddComponent<ParticleEffect>();
-        smoke.Looping = false;
-        smoke.Duration = 0.8f;
-        smoke.RateOverTime = 30;
-        smoke.Bursts.Add(new ParticleBurst(0f, 20));
-        smoke.Shape = EmitterShape.Hemisphere;
-        smoke.ShapeRadius = 1f;
-        smoke.StartSpeed = new FloatRange(0.8f, 2.5f);
-        smoke.StartLifetime = new FloatRange(2f, 3.5f);
-        smoke.StartSize = new FloatRange(1.5f, 2.8f);
-        smoke.StartRotation = new FloatRange(0, 360);
-        smoke.Spin = new FloatRange(-30, 30);
-        smoke.GravityModifier = -0.08f;
-        smoke.Drag = 0.8f;
-        smoke.StartColor = new Color(0.32f, 0.3f, 0.29f, 0.75f);
-        smoke.StartColorAlt = new Color(0.5f, 0.48f, 0.46f, 0.6f);
-        smoke.RandomStartColor = true;
-        smoke.ColorOverLife = new ColorGradient((0f, new Color(1, 1, 1, 0f)), (0.1f, Color.White), (1f, new Color(1, 1, 1, 0f)));
-        smoke.SizeOverLife = Curve.Linear(0, 0.7f, 1, 2.2f);
-        smoke.Space = SimulationSpace.World;
-
-        var sparks = new SceneObject("Sparks", at.Transform).AddComponent<ParticleEffect>();
-        sparks.Looping = false;
-        sparks.Duration = 0.2f;
-        sparks.RateOverTime = 0;
-        sparks.Bursts.Add(new ParticleBurst(0f, 40));
-        sparks.Shape = EmitterShape.Hemisphere;
-        sparks.ShapeRadius = 0.3f;
-        sparks.StartSpeed = new FloatRange(6f, 14f);
-        sparks.StartLifetime = new FloatRange(0.4f, 0.9f);
-        sparks.StartSize = new FloatRange(0.12f, 0.22f);
-        sparks.GravityModifier = 1f;
-        sparks.Additive = true;
-        sparks.StartColor = new Color(1f, 0.8f, 0.4f);
-        sparks.ColorOverLife = ColorGradient.Fade(Color.White, new Color(1f, 0.3f, 0.1f, 0f));
-        sparks.Space = SimulationSpace.World;
+        var engine = Engine.Required;
+        var content = ContentLibrary.Of(engine)
+            ?? ContentLibrary.Mount(engine, ContentDirectory.Find() ?? throw new InvalidOperationException("the game's content/ folder was not found"));
+        return content.Instantiate("FxExplosion", position, Quaternion.Identity);
     }
 
     /// <summary>A star of flame: a hot core with a few soft rays.</summary>
