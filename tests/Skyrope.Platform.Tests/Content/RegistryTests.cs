@@ -51,7 +51,7 @@ public sealed class RegistryTests : ContentFolder
     public void Clips_of_an_added_source_can_be_named_by_controller_files()
     {
         const string yaml = "layers:\n  - name: Base\n    states:\n      - {name: Wave, clip: RegistryTestWave}\n";
-        Assert.Throws<AnimationControllerFormatException>(() => AnimationControllerAsset.Parse(yaml));
+        Assert.Throws<ContentException>(() => AnimationControllerAsset.Parse(yaml));
         ClipLibrary.AddSource(() => new[] { new ClipBuilder("RegistryTestWave", 1f, true).Key(0, ClipLibrary.Stand().RightArm(150)).Build() });
         var asset = AnimationControllerAsset.Parse(yaml);
         Assert.Same(ClipLibrary.Get("RegistryTestWave"), asset.Layers[0].FindState("Wave")!.Clip);
