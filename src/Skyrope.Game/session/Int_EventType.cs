@@ -1,0 +1,10 @@
+using Skyrope.Game.missions;
+using Skyrope.Platform.Audio;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
+
+namespace Skyrope.Game.session;
+
+/// <summary>A scene event whose callbacks take one whole number.</summary>
+[Serializable]
+public sealed class Int_EventType : SceneEvent<int> { }

@@ -1,0 +1,13 @@
+using Skyrope.Game.missions;
+using Skyrope.Platform.Audio;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
+
+namespace Skyrope.Game.session;
+
+/// <summary>The background ambience clips.</summary>
+[Serializable]
+public sealed class SoundsData
+{
+    public AudioClip[] backGroundAmbience = Array.Empty<AudioClip>();
+}
