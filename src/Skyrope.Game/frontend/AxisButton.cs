@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 using Skyrope.Platform.UI;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Input;
 using Skyrope.Platform.UI;
 
 namespace Skyrope.Game.frontend;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Skyrope.Game.frontend;
 using Skyrope.Game.population;
 using Skyrope.Game.session;

@@ -1,7 +1,5 @@
-using Skyrope.Game.missions;
 using Skyrope.Platform.Audio;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Diagnostics;
 
 namespace Skyrope.Game.session;
 

@@ -1,5 +1,4 @@
 using Skyrope.Game.missions;
-using Skyrope.Platform.Audio;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 

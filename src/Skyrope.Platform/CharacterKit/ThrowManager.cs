@@ -1,8 +1,6 @@
 using System.Numerics;
-using Skyrope.Platform.Audio;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
-using Skyrope.Platform.Rendering;
 
 namespace Skyrope.Platform.CharacterKit;
 

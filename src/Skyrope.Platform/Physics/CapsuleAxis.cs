@@ -1,4 +1,3 @@
-using System.Numerics;
 using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.Physics;
 

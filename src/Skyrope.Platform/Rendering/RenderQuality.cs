@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyrope.Platform.Rendering;
 
 /// <summary>How much the renderer spends: draw distance, fog reach, blob shadows and anti-aliasing.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyrope.Platform.Rendering;
 
 /// <summary>What the renderer did in the last frame.</summary>

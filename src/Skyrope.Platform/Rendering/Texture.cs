@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Skyrope.Platform.Rendering;
 
 /// <summary>An RGBA8 image kept on the CPU; the renderer uploads it on first use.</summary>

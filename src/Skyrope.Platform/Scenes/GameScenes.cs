@@ -1,5 +1,4 @@
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Diagnostics;
 
 namespace Skyrope.Platform.Scenes;
 

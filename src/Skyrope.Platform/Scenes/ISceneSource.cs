@@ -1,4 +1,3 @@
-using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 
 namespace Skyrope.Platform.Scenes;

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Skyrope.Game.platform;
-using Skyrope.Game.city;
 using Skyrope.Game.vehicles;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
-using Skyrope.Platform.Physics;
 using Skyrope.Platform.Rendering;
 using Xunit;
 

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Skyrope.Game.missions;
-using Skyrope.Game.session;
 using Skyrope.Platform.Core;
 using Xunit;
 
