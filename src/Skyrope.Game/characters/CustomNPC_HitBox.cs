@@ -5,12 +5,6 @@ using Skyrope.Platform.VehicleKit;
 
 namespace Skyrope.Game.characters;
 
-/// <summary>Something whose health is kept by the leader's own script rather than by the NPC health component.</summary>
-public interface ILeaderHealth
-{
-    void DecreaseLeaderHealth(int decreaseHp);
-}
-
 /// <summary>
 /// Where the game's own weapons hurt an NPC: the laser, scripted blows and the character kit's melee hit boxes all
 /// end in <see cref="ApplyDamage"/>. A car that runs the NPC over faster than <see cref="RunOverSpeed"/> km/h

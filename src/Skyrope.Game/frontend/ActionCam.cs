@@ -6,14 +6,6 @@ using Skyrope.Platform.Scenes;
 
 namespace Skyrope.Game.frontend;
 
-/// <summary>The event and camera speed of one waypoint of an action-camera path.</summary>
-public sealed class AddActionCamEvents : Component
-{
-    public SceneEvent myEvent = new();
-    /// <summary>Progress per second the camera flies at from this waypoint on.</summary>
-    public float CamMovingSpeedOnCurrentWp = 0.1f;
-}
-
 /// <summary>
 /// A cinematic camera that flies from waypoint to waypoint of a path (the children of <see cref="camPathObj"/> in
 /// order), blending position and rotation each physics step, firing the waypoints' events as it goes, and giving

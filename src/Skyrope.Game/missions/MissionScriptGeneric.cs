@@ -143,6 +143,3 @@ public class MissionScriptGeneric : Component
         if (filter != null) filter.Enabled = on;
     }
 }
-
-/// <summary>The outbreak mission: fought at night through night vision.</summary>
-public class Pandemic : MissionScriptGeneric { }

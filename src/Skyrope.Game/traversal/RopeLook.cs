@@ -1,5 +1,4 @@
 using System.Numerics;
-using Skyrope.Platform.Content;
 using Skyrope.Platform.Rendering;
 
 namespace Skyrope.Game.traversal;
@@ -120,10 +119,4 @@ public static class RopeLook
             }
         return new Material("rope strand", new Color(0.93f, 0.95f, 1f)) { MainTexture = t, Unlit = true };
     }
-}
-
-/// <summary>Lets content name the rope's pictures and material (<c>{asset: "rope:crosshair"}</c>).</summary>
-public sealed class RopeContentExtension : IContentExtension
-{
-    public void Register(ContentLibrary library) => library.RegisterAssetProvider("rope", RopeLook.Get);
 }

@@ -35,30 +35,3 @@ public readonly struct AnimationStateInfo
 
     public override string ToString() => IsValid ? $"{Name} @ {NormalizedTime:0.00}" : "(none)";
 }
-
-/// <summary>A component that moves its owner itself from the animation's root motion (instead of the controller).</summary>
-public interface IRootMotionReceiver
-{
-    /// <summary>Called each frame a controller's states move the root: world displacement and turn for this frame.</summary>
-    void OnRootMotion(AnimationController controller, System.Numerics.Vector3 deltaPosition, System.Numerics.Quaternion deltaRotation);
-}
-
-/// <summary>A component that sets IK goals in the controller's IK pass.</summary>
-public interface IIKReceiver
-{
-    /// <summary>Called once per frame for each layer with an IK pass, after the pose is in place and before the limbs are solved.</summary>
-    void OnIK(AnimationController controller, int layerIndex);
-}
-
-/// <summary>The limbs an IK goal can steer.</summary>
-public enum IKGoal { LeftHand, RightHand, LeftFoot, RightFoot }
-
-/// <summary>Which point of the body target matching brings to its target.</summary>
-public enum MatchTargetPart { Root, Hips, LeftHand, RightHand, LeftFoot, RightFoot, Head }
-
-/// <summary>How much of each position axis, and of the rotation, target matching corrects (0 to 1).</summary>
-public readonly record struct TargetMatchWeights(System.Numerics.Vector3 Position, float Rotation)
-{
-    public static readonly TargetMatchWeights Full = new(System.Numerics.Vector3.One, 1f);
-    public static readonly TargetMatchWeights PositionOnly = new(System.Numerics.Vector3.One, 0f);
-}

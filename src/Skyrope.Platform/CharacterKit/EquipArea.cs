@@ -3,23 +3,6 @@ using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.CharacterKit;
 
-/// <summary>What kind of thing an item is.</summary>
-public enum ItemKind { MeleeWeapon, ShooterWeapon, Throwable, Consumable, Other }
-
-/// <summary>Something a character can carry: an id (items with the same id are copies of one thing), a name and its object.</summary>
-[Serializable]
-public sealed class Item
-{
-    public int Id;
-    public string Name = "";
-    public ItemKind Kind = ItemKind.Other;
-    /// <summary>The object that is the item in the world (a weapon carries its weapon component).</summary>
-    public SceneObject? Object;
-    public int Amount = 1;
-
-    public override string ToString() => Name.Length > 0 ? $"{Name} ({Id})" : $"item {Id}";
-}
-
 /// <summary>One place of an equip area; an empty slot stands for bare hands.</summary>
 [Serializable]
 public sealed class EquipSlot
@@ -203,51 +186,5 @@ public sealed class EquipArea : Component
     {
         for (int i = 0; i < Slots.Count; i++) if (Slots[i].Item is { } it && it.Id == id && !Slots[i].IsEmpty) return i;
         return -1;
-    }
-}
-
-/// <summary>
-/// A character's inventory: the items carried and the equip areas that hold the ready ones. Opening and closing it
-/// is announced (the game may pause or show its camera).
-/// </summary>
-public sealed class ItemManager : Component
-{
-    public List<Item> Items = new();
-    /// <summary>The character's equip areas (the ones below this object when empty).</summary>
-    public List<EquipArea> EquipAreas = new();
-    /// <summary>True when opened, false when closed.</summary>
-    public SceneEvent<bool> onOpenCloseInventory = new();
-
-    [NonSerialized] private bool _open;
-
-    public bool IsOpen => _open;
-
-    protected internal override void OnCreated()
-    {
-        if (EquipAreas.Count == 0) Object.GetComponentsInChildren(EquipAreas, true);
-    }
-
-    /// <summary>The first equip area, or null.</summary>
-    public EquipArea? MainArea => EquipAreas.Count > 0 ? EquipAreas[0] : null;
-
-    /// <summary>Carries an item; with <paramref name="toArea"/> it also goes into the first equip area's first free slot.</summary>
-    public void AddItem(Item item, bool toArea = true)
-    {
-        if (item == null) return;
-        Items.Add(item);
-        if (toArea) MainArea.Live()?.AddItemToSlot(item);
-    }
-
-    public bool HasItem(int id)
-    {
-        foreach (var i in Items) if (i.Id == id) return true;
-        return false;
-    }
-
-    public void OpenCloseInventory(bool open)
-    {
-        if (_open == open) return;
-        _open = open;
-        onOpenCloseInventory.Invoke(open);
     }
 }

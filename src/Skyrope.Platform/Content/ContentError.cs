@@ -8,21 +8,6 @@ public sealed record ContentError(string File, int Line, string Reason)
         File.Length == 0 ? Reason : Line > 0 ? $"{File}:{Line}: {Reason}" : $"{File}: {Reason}";
 }
 
-/// <summary>
-/// Content that cannot be loaded. The message lists every problem found, one per line, ready to show as is.
-/// </summary>
-public sealed class ContentException : Exception
-{
-    public IReadOnlyList<ContentError> Errors { get; }
-
-    public ContentException(string message) : base(message) => Errors = new[] { new ContentError("", 0, message) };
-
-    public ContentException(IEnumerable<ContentError> errors) : this(errors.ToArray()) { }
-
-    private ContentException(ContentError[] errors) : base(string.Join(Environment.NewLine, errors.Select(e => e.ToString())))
-        => Errors = errors;
-}
-
 /// <summary>Collects problems without repeating one (a broken template used twice reports once).</summary>
 internal sealed class ErrorList
 {

@@ -75,9 +75,3 @@ public sealed class NavBakeInput
         return this;
     }
 }
-
-/// <summary>Anything that can describe static geometry as boxes for baking (physics colliders, city generators).</summary>
-public interface INavGeometrySource
-{
-    void CollectBoxes(NavBakeInput input);
-}

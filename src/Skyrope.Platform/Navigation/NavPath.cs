@@ -56,6 +56,3 @@ public sealed class NavPath
 
     internal void SetCorner(int index, Vector3 p) => _corners[index] = p;
 }
-
-/// <summary>The nearest point on the navigation data to a query point.</summary>
-public readonly record struct NavHit(Vector3 Position, float Distance, int Region);

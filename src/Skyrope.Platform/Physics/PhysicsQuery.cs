@@ -73,32 +73,3 @@ public static class PhysicsQuery
     public static bool CheckSphere(Vector3 center, float radius, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
         PhysicsWorld.Current.CheckSphere(center, radius, mask, triggers);
 }
-
-/// <summary>World-wide physics settings of the running engine.</summary>
-public static class PhysicsSettings
-{
-    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-
-    /// <summary>Gravity for every body at once; writable at any time.</summary>
-    public static Vector3 Gravity
-    {
-        get => PhysicsWorld.Current.Gravity;
-        set => PhysicsWorld.Current.Gravity = value;
-    }
-}
-
-/// <summary>Which layers touch each other, for the running engine (all pairs touch by default).</summary>
-public static class CollisionMatrix
-{
-    public static void SetCollides(int layerA, int layerB, bool collide) => PhysicsWorld.Current.SetLayersCollide(layerA, layerB, collide);
-
-    public static bool Collides(int layerA, int layerB) => PhysicsWorld.Current.LayersCollide(layerA, layerB);
-
-    public static void SetCollides(string layerA, string layerB, bool collide) => SetCollides(Index(layerA), Index(layerB), collide);
-
-    private static int Index(string name)
-    {
-        int i = Layers.IndexOf(name);
-        return i >= 0 ? i : throw new ArgumentException($"No layer named '{name}'.", nameof(name));
-    }
-}

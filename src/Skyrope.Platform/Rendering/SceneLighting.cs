@@ -2,9 +2,6 @@ using System.Numerics;
 
 namespace Skyrope.Platform.Rendering;
 
-/// <summary>How much the renderer spends: draw distance, fog reach, blob shadows and anti-aliasing.</summary>
-public enum RenderQuality { Low, Medium, High }
-
 /// <summary>The light of the world: one sun, a sky/ground ambient, the sky gradient and distance fog.</summary>
 public sealed class SceneLighting
 {
@@ -27,25 +24,4 @@ public sealed class SceneLighting
     public float FogHeightFalloff { get; set; }
     public float FogMax { get; set; } = 1f;
     public bool FogEnabled { get; set; } = true;
-}
-
-/// <summary>What the renderer did in the last frame.</summary>
-public sealed class RenderStats
-{
-    public int DrawCalls;
-    public int DrawnRenderers;
-    public int CulledRenderers;
-    public int Triangles;
-    public int StaticBatches;
-    public int InstancedDraws;
-    public int CamerasDrawn;
-    public int Particles;
-
-    public void Reset()
-    {
-        DrawCalls = DrawnRenderers = CulledRenderers = Triangles = InstancedDraws = CamerasDrawn = Particles = 0;
-    }
-
-    public override string ToString() =>
-        $"draw calls {DrawCalls}, drawn {DrawnRenderers}, culled {CulledRenderers}, triangles {Triangles}, static batches {StaticBatches}, instanced draws {InstancedDraws}";
 }

@@ -3,39 +3,6 @@ using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.Rendering;
 
-public sealed partial class MeshRenderer
-{
-    [NonSerialized] internal StaticBatch? batch;
-    [NonSerialized] internal bool leftBatch;
-    [NonSerialized] internal int batchedTransformStamp;
-    [NonSerialized] internal int batchedMeshVersion;
-    [NonSerialized] internal Mesh? batchedMesh;
-    [NonSerialized] internal Material? batchedMaterial;
-    [NonSerialized] internal int batchedLayer;
-    [NonSerialized] internal int seenStamp;
-
-    /// <summary>Whether this renderer is currently drawn as part of a merged static batch.</summary>
-    public bool IsBatched => batch != null && batch.Members.Contains(this);
-
-    protected internal override void OnDestroyed() => Active.Remove(this);
-}
-
-/// <summary>One merged mesh of static renderers that share a material, a layer and a patch of ground.</summary>
-public sealed class StaticBatch
-{
-    internal readonly List<MeshRenderer> Members = new();
-    internal StaticBatcher Owner = null!;
-    internal bool Dirty;
-
-    public Material Material { get; internal set; } = null!;
-    public int Layer { get; internal set; }
-    public (int x, int z) Cell { get; internal set; }
-    /// <summary>The merged geometry in world space (null until built).</summary>
-    public Mesh? Mesh { get; internal set; }
-    public Bounds Bounds { get; internal set; }
-    public int MemberCount => Members.Count;
-}
-
 /// <summary>
 /// Merges renderers marked static that share a material into a few large meshes, one per material, layer and
 /// ground cell (so the merged meshes can still be culled). A member that moves leaves its batch for good and is

@@ -3,26 +3,6 @@ using Skyrope.Platform.Diagnostics;
 
 namespace Skyrope.Platform.Scenes;
 
-/// <summary>Something that can fill a fresh scene with its objects (a content file, or code in tests and tools).</summary>
-public interface ISceneSource
-{
-    /// <summary>Heavy preparation that can happen before activation (reading and checking files). Optional.</summary>
-    void Prepare() { }
-    void Build(Scene scene);
-}
-
-/// <summary>Progress of a background scene load. Progress rises to 0.9 and holds there until activation is allowed.</summary>
-public sealed class SceneLoadOperation
-{
-    internal readonly string sceneName;
-    internal bool prepared;
-    public float Progress { get; internal set; }
-    public bool AllowActivation { get; set; } = true;
-    public bool IsDone { get; internal set; }
-    public string SceneName => sceneName;
-    internal SceneLoadOperation(string name) => sceneName = name;
-}
-
 /// <summary>The registry of named scenes, the active scene, and loading.</summary>
 public sealed class SceneLoader
 {
@@ -156,12 +136,4 @@ public sealed class SceneLoader
         public DelegateSource(Action<Scene> build) => _build = build;
         public void Build(Scene scene) => _build(scene);
     }
-}
-
-/// <summary>Scene loading for game code, on the running engine.</summary>
-public static class GameScenes
-{
-    public static Scene Active => Engine.Required.Scenes.ActiveScene;
-    public static void Load(string name) => Engine.Required.Scenes.Load(name);
-    public static SceneLoadOperation? LoadInBackground(string name) => Engine.Required.Scenes.LoadInBackground(name);
 }

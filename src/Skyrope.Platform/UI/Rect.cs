@@ -21,35 +21,3 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
 
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})";
 }
-
-/// <summary>Space kept free inside a layout's rectangle, in canvas units.</summary>
-[Serializable]
-public struct UiPadding
-{
-    public float Left, Right, Top, Bottom;
-
-    public UiPadding(float all) { Left = Right = Top = Bottom = all; }
-    public UiPadding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
-
-    public readonly float Horizontal => Left + Right;
-    public readonly float Vertical => Top + Bottom;
-}
-
-/// <summary>Where content sits inside a rectangle.</summary>
-public enum UiAlignment
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
-internal static class UiAlignmentExtensions
-{
-    /// <summary>0, 0.5 or 1 along the axis (0 = x, 1 = y).</summary>
-    public static float Fraction(this UiAlignment a, int axis)
-    {
-        int i = (int)a;
-        int k = axis == 0 ? i % 3 : i / 3;
-        return k * 0.5f;
-    }
-}

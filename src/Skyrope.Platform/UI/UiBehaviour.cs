@@ -26,13 +26,3 @@ public abstract class UiBehaviour : Component
     /// <summary>The UI system of this component's engine.</summary>
     protected UiSystem Ui => UiSystem.For(Engine);
 }
-
-/// <summary>Fades and locks a whole branch of the UI: alpha multiplies the children's, and they stop taking input.</summary>
-public sealed class UiGroup : Component
-{
-    public float Alpha = 1f;
-    /// <summary>Controls below stop reacting (they are drawn as disabled).</summary>
-    public bool Interactable = true;
-    /// <summary>Elements below stop catching the pointer (it passes to what is under them, or to the world).</summary>
-    public bool BlocksPointer = true;
-}

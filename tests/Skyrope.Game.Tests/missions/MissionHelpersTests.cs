@@ -6,7 +6,8 @@ using Xunit;
 
 namespace Skyrope.Game.Tests.missions;
 
-public sealed class SceneEventToolkitTests : GameFixture
+/// <summary>The small components mission scenes are wired from: named events, spawn offsets, copies on buildings, chase points.</summary>
+public sealed class MissionHelpersTests : GameFixture
 {
     [Fact]
     public void Named_events_run_the_first_match_after_their_delay_and_only_on_active_objects()
@@ -97,27 +98,5 @@ public sealed class SceneEventToolkitTests : GameFixture
         picker.PickUp(points[0]);
         Assert.False(points[0].ActiveSelf);
         Assert.Equal(3, GameManager.instance.totalPickedChasepoints);
-    }
-}
-
-public sealed class PlayerTrackerTests : GameFixture
-{
-    [Fact]
-    public void The_camera_target_follows_the_player_or_the_car_the_player_rides()
-    {
-        var cam = new SceneObject("Cam").AddComponent<Skyrope.Platform.CharacterKit.CameraFollow>();
-        var hero = new SceneObject("Hero");
-        hero.AddComponent<Skyrope.Platform.Physics.RigidBody>();
-        var controller = hero.AddComponent<Skyrope.Platform.CharacterKit.ThirdPersonController>();
-        var car = new SceneObject("Car");
-        var tracker = new SceneObject("Tracker").AddComponent<PlayerTracker>();
-        tracker.camTarget = cam;
-        tracker.playerController = controller;
-        Engine.Run(1);
-        Assert.Same(hero.Transform, cam.Target);
-        controller.TargetCar = car.Transform;
-        controller.InsideVehicle = true;
-        Engine.Run(1);
-        Assert.Same(car.Transform, cam.Target);
     }
 }

@@ -1,16 +1,5 @@
 namespace Skyrope.Platform.CharacterKit;
 
-/// <summary>How a character turns while it moves.</summary>
-public enum LocomotionType
-{
-    /// <summary>Turns toward where it goes; strafes (faces the camera) while the strafe flag is set.</summary>
-    FreeWithStrafe = 0,
-    /// <summary>Always faces the camera's direction and steps sideways and back.</summary>
-    OnlyStrafe = 1,
-    /// <summary>Always turns toward where it goes; the strafe flag is ignored.</summary>
-    OnlyFree = 2,
-}
-
 /// <summary>Speeds of one way of moving, in metres per second, and how fast the character turns (degrees per second).</summary>
 [Serializable]
 public sealed class MovementSpeed
@@ -31,13 +20,4 @@ public sealed class MovementSpeed
         SprintSpeed = sprint;
         RotationSpeed = rotation;
     }
-}
-
-/// <summary>
-/// Something on a character that takes over its capsule for a while (a vehicle seat holds a seated capsule).
-/// While <see cref="HoldsCapsule"/> is true the motor leaves the capsule's height and centre alone.
-/// </summary>
-public interface ICapsuleHolder
-{
-    bool HoldsCapsule { get; }
 }

@@ -3,65 +3,6 @@ using Skyrope.Platform.Diagnostics;
 
 namespace Skyrope.Platform.Core;
 
-/// <summary>Things a routine can yield to wait on. Yielding null waits one frame.</summary>
-public static class Wait
-{
-    public static readonly object NextFrame = new NextFrameWait();
-    public static readonly object EndOfFrame = new EndOfFrameWait();
-    public static readonly object PhysicsStep = new PhysicsStepWait();
-
-    /// <summary>Seconds of game time: stretches with the time scale, never ends at scale 0. 0 s waits one frame.</summary>
-    public static WaitSeconds Seconds(float seconds) => new(seconds, false);
-
-    /// <summary>Seconds of real time, unaffected by the time scale.</summary>
-    public static WaitSeconds RealSeconds(float seconds) => new(seconds, true);
-
-    public static WaitCondition Until(Func<bool> condition) => new(condition, true);
-    public static WaitCondition While(Func<bool> condition) => new(condition, false);
-
-    internal sealed class NextFrameWait { }
-    internal sealed class EndOfFrameWait { }
-    internal sealed class PhysicsStepWait { }
-}
-
-public sealed class WaitSeconds
-{
-    public float Seconds { get; }
-    public bool Real { get; }
-    public WaitSeconds(float seconds, bool real) { Seconds = seconds; Real = real; }
-}
-
-public sealed class WaitCondition
-{
-    private readonly Func<bool> _condition;
-    private readonly bool _until;
-    public WaitCondition(Func<bool> condition, bool until) { _condition = condition; _until = until; }
-    internal bool Done => _condition() == _until;
-}
-
-/// <summary>A running resumable routine. Yield it from another routine to wait until it ends.</summary>
-public sealed class Routine
-{
-    internal enum WaitKind : byte { None, Frame, GameTime, RealTime, EndOfFrame, Step, Condition, Routine }
-
-    internal readonly Stack<IEnumerator> stack = new(2);
-    internal Component? owner;
-    internal string? name;
-    internal WaitKind wait;
-    internal double due;
-    internal long fromFrame;
-    internal WaitCondition? condition;
-    internal Routine? awaited;
-    internal bool running;
-    internal bool inList;
-
-    public bool IsRunning => running;
-    public string? Name => name;
-    public Component? Owner => owner;
-
-    public void Stop() => running = false;
-}
-
 /// <summary>Runs every routine of one engine. Owned routines only run while their owner's object is active.</summary>
 public sealed class RoutineScheduler
 {

@@ -1,0 +1,12 @@
+using Skyrope.Platform.Core;
+
+namespace Skyrope.Platform.Physics;
+
+/// <summary>Whether a query reports trigger colliders.</summary>
+public enum QueryTriggers
+{
+    /// <summary>Triggers are hit like any other collider (the default).</summary>
+    Collide,
+    /// <summary>Triggers are passed through.</summary>
+    Ignore,
+}
