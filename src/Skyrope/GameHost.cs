@@ -26,8 +26,8 @@ public static class GameHost
     public static List<string> Notices { get; } = new();
 
     /// <summary>
-    /// Names the assemblies content may use (the game's) and plugs the game's sounds, clips and input actions into
-    /// the platform. Every way of starting the game calls it before making an engine; calling it again does nothing.
+    /// Names the assemblies content may use (the game's) and plugs what the game adds (sounds, clips, input actions,
+    /// camera states, humanoid looks) into the platform. Every way of starting the game calls it before making an engine; calling it again does nothing.
     /// </summary>
     public static void RegisterGame()
     {

@@ -3,7 +3,7 @@ using Skyrope.Platform.Input;
 namespace Skyrope.Game.platform;
 
 /// <summary>
-/// Gives the platform what the game adds to it: its sound recipes, its animation clips and its input actions. The
+/// Gives the platform what the game adds to it: its sound recipes, its animation clips, its input actions, its camera states and its humanoid looks. The
 /// host calls <see cref="Register"/> once at start-up, before it makes an engine; later calls do nothing.
 /// </summary>
 public static class GamePlatform
@@ -20,6 +20,8 @@ public static class GamePlatform
             GameSounds.Register();
             GameClips.Register();
             InputSystem.DefaultActions = GameActions.Set;
+            GameCameraStates.Register();
+            GameLooks.Register();
         }
     }
 }

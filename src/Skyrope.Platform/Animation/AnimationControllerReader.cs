@@ -30,7 +30,7 @@ namespace Skyrope.Platform.Animation;
 ///         mask: upperBody              # bones this state writes, within the layer's
 ///         rootMotion: true
 ///         tags: [CustomAction]
-///         events: [ { time: 0.4, operation: OnPunchHit, argument: 1 } ]
+///         events: [ { time: 0.4, operation: OnAttackHit, argument: 1 } ]
 ///         behaviours: [ RootMotionOff, { type: WriteParameter, parameter: isHit, value: 0 } ]
 ///         transitions:
 ///           - { to: Locomotion, when: ["!talking"], duration: 0.3 }

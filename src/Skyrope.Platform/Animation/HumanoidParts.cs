@@ -4,7 +4,7 @@ using Skyrope.Platform.Rendering;
 namespace Skyrope.Platform.Animation;
 
 /// <summary>
-/// The visible pieces of a humanoid for a style and size, with meshes and materials shared between every body of
+/// The visible pieces of a humanoid for a look and size, with meshes and materials shared between every body of
 /// the same measurements and colours (two hundred civilians make a handful of meshes, not thousands).
 /// </summary>
 internal static class HumanoidParts
@@ -16,7 +16,7 @@ internal static class HumanoidParts
 
     public static int CachedMeshCount { get { lock (Meshes) return Meshes.Count; } }
 
-    public static List<PartSpec> Layout(HumanoidStyle style, float height, float build, HumanoidLook look)
+    public static List<PartSpec> Layout(float height, float build, HumanoidLook look)
     {
         float s = height / Humanoid.ReferenceHeight, b = build;
         var parts = new List<PartSpec>(26);
@@ -28,29 +28,27 @@ internal static class HumanoidParts
         var bottom = Mat("Bottom", look.Bottom);
         var accent = Mat("Accent", look.Accent);
         var shoes = Mat("Shoes", look.Shoes);
-        bool glowEyes = style is HumanoidStyle.Hero or HumanoidStyle.Infected;
-        var eyes = Mat("Eyes", look.Eyes, glowEyes);
+        var eyes = Mat("Eyes", look.Eyes, look.GlowingEyes);
 
         Add("Pelvis", HumanBone.Hips, Rounded(new Vector3(0.33f * b, 0.2f, 0.22f * b) * s), bottom, new Vector3(0, 0.0f, 0));
-        Add("Abdomen", HumanBone.Spine, Rounded(new Vector3(0.3f * b, 0.25f, 0.2f * b) * s), style == HumanoidStyle.Hero ? top : top, new Vector3(0, 0.1f, 0));
+        Add("Abdomen", HumanBone.Spine, Rounded(new Vector3(0.3f * b, 0.25f, 0.2f * b) * s), top, new Vector3(0, 0.1f, 0));
         Add("Chest", HumanBone.Chest, Rounded(new Vector3(0.42f * b, 0.33f, 0.25f * b) * s), top, new Vector3(0, 0.12f, 0.005f));
         Add("Neck", HumanBone.Neck, Limb(0.055f * s * MathF.Sqrt(b), 0.14f * s), skin, new Vector3(0, 0.05f, 0));
         Add("Head", HumanBone.Head, Ellipsoid(new Vector3(0.2f, 0.25f, 0.22f) * s), skin, new Vector3(0, 0.1f, 0.015f));
 
         if (look.HasHair)
         {
-            var hairSize = style == HumanoidStyle.Soldier ? new Vector3(0.24f, 0.17f, 0.26f) : new Vector3(0.215f, 0.17f, 0.235f);
-            Add(style == HumanoidStyle.Soldier ? "Helmet" : "Hair", HumanBone.Head, Ellipsoid(hairSize * s), Mat("Hair", look.Hair), new Vector3(0, 0.148f, -0.006f));
+            Add(look.HairPart, HumanBone.Head, Ellipsoid(look.HairSize * s), Mat("Hair", look.Hair), new Vector3(0, 0.148f, -0.006f));
         }
-        var eyeSize = style == HumanoidStyle.Hero ? new Vector3(0.065f, 0.042f, 0.026f) : new Vector3(0.034f, 0.022f, 0.02f);
-        float eyeX = style == HumanoidStyle.Hero ? 0.046f : 0.042f;
+        var eyeSize = look.EyeSize;
+        float eyeX = look.EyeSpacing;
         Add("LeftEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(-eyeX, 0.115f, 0.113f));
         Add("RightEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(eyeX, 0.115f, 0.113f));
 
         var upperArm = Limb(0.056f * s * b, 0.32f * s);
         var lowerArm = Limb(0.046f * s * b, 0.28f * s);
         var hand = Ellipsoid(new Vector3(0.075f, 0.17f, 0.05f) * s);
-        var upperArmMat = style == HumanoidStyle.Thug ? skin : top;
+        var upperArmMat = look.BareUpperArms ? skin : top;
         var lowerArmMat = look.LongSleeves ? top : skin;
         var handMat = look.Gloves ? accent : skin;
         foreach (var (side, up, low, hnd) in new[]
@@ -73,29 +71,22 @@ internal static class HumanoidParts
                      ("Right", HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot),
                  })
         {
-            Add(side + "Thigh", up, thigh, style == HumanoidStyle.Hero ? top : bottom, new Vector3(0, -0.2f, 0));
+            Add(side + "Thigh", up, thigh, look.TopOnThighs ? top : bottom, new Vector3(0, -0.2f, 0));
             Add(side + "Shin", low, shin, bottom, new Vector3(0, -0.2f, 0));
             Add(side + "Foot", ft, foot, shoes, new Vector3(0, -0.03f, 0.05f));
         }
 
-        switch (style)
+        foreach (var trim in look.Trims)
         {
-            case HumanoidStyle.Hero:
-                Add("Emblem", HumanBone.Chest, Ellipsoid(new Vector3(0.15f, 0.11f, 0.03f) * s), accent, new Vector3(0, 0.15f, 0.118f * b));
-                Add("Belt", HumanBone.Hips, Rounded(new Vector3(0.345f * b, 0.05f, 0.235f * b) * s), accent, new Vector3(0, 0.075f, 0));
-                Add("LeftSideStripe", HumanBone.Spine, Rounded(new Vector3(0.05f, 0.26f, 0.16f * b) * s), accent, new Vector3(-0.135f * b, 0.1f, 0));
-                Add("RightSideStripe", HumanBone.Spine, Rounded(new Vector3(0.05f, 0.26f, 0.16f * b) * s), accent, new Vector3(0.135f * b, 0.1f, 0));
-                break;
-            case HumanoidStyle.Soldier:
-                Add("Vest", HumanBone.Chest, Rounded(new Vector3(0.45f * b, 0.3f, 0.29f * b) * s), accent, new Vector3(0, 0.1f, 0.005f));
-                Add("Belt", HumanBone.Hips, Rounded(new Vector3(0.345f * b, 0.05f, 0.235f * b) * s), accent, new Vector3(0, 0.075f, 0));
-                break;
-            case HumanoidStyle.Thug:
-                Add("Belt", HumanBone.Hips, Rounded(new Vector3(0.345f * b, 0.045f, 0.235f * b) * s), accent, new Vector3(0, 0.075f, 0));
-                break;
+            var size = Widen(trim.Size, trim.SizeBuild, b) * s;
+            Add(trim.Name, trim.Bone, trim.Shape == TrimShape.Ellipsoid ? Ellipsoid(size) : Rounded(size), accent, Widen(trim.Offset, trim.OffsetBuild, b));
         }
         return parts;
     }
+
+    /// <summary>The axes marked in <paramref name="axes"/> multiplied by the build.</summary>
+    private static Vector3 Widen(Vector3 v, Vector3 axes, float build) =>
+        new(axes.X != 0 ? v.X * build : v.X, axes.Y != 0 ? v.Y * build : v.Y, axes.Z != 0 ? v.Z * build : v.Z);
 
     private static int Q(float v) => (int)MathF.Round(v * 200f);
 

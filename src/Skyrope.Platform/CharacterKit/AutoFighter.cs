@@ -5,7 +5,7 @@ using Skyrope.Platform.Input;
 namespace Skyrope.Platform.CharacterKit;
 
 /// <summary>
-/// Plays the hero for demos and scripted tests, through the same input actions a player uses: it turns the camera
+/// Plays a player character for demos and scripted tests, through the same input actions a player uses: it turns the camera
 /// with look input, walks with the move stick, taps attack to punch the nearest kit enemy and, against gunmen,
 /// picks the gun, aims and holds fire. Started and stopped by <see cref="StartFight"/> and <see cref="StopFight"/>.
 /// </summary>

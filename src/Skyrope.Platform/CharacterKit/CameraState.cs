@@ -39,6 +39,9 @@ public sealed class CameraState
         Smooth = smooth;
     }
 
+    /// <summary>A separate state with the same values.</summary>
+    public CameraState Copy() => (CameraState)MemberwiseClone();
+
     public override string ToString() => $"{Name} ({Distance:0.#} m, fov {FieldOfView:0})";
 }
 
@@ -47,13 +50,10 @@ public sealed class CameraStateList : DataAsset
 {
     public const string Default = "Default";
     public const string Strafing = "Strafing";
-    public const string WebSwing = "WebSwing";
-    public const string LaserAttack = "LaserAttack";
-    public const string Building = "Building";
     public const string Aiming = "Aiming";
-    public const string DeadlyAttack01 = "DeadlyAttack01";
-    public const string ComboFight = "ComboFight";
-    public const string Boarding = "Brenlo_Boarding";
+
+    private static readonly object Gate = new();
+    private static readonly List<CameraState> Added = new();
 
     public List<CameraState> States = new();
 
@@ -64,7 +64,20 @@ public sealed class CameraStateList : DataAsset
         return null;
     }
 
-    /// <summary>The game's camera states: on-foot, rope swing, laser, building, aiming, finishers, combos, boarding.</summary>
+    /// <summary>
+    /// Adds a state to every list <see cref="CreateDefault"/> makes from now on, after the kit's own; a state of a name
+    /// already there (the kit's or one added before) is replaced. Each list gets its own copy, as lists are shared records.
+    /// </summary>
+    public static void AddDefault(CameraState state)
+    {
+        lock (Gate)
+        {
+            Added.RemoveAll(s => s.Name == state.Name);
+            Added.Add(state.Copy());
+        }
+    }
+
+    /// <summary>The kit's states (on foot, strafing, aiming) followed by those added with <see cref="AddDefault"/>.</summary>
     public static CameraStateList CreateDefault()
     {
         var list = new CameraStateList { Name = "DefaultCameraStates" };
@@ -72,14 +85,16 @@ public sealed class CameraStateList : DataAsset
         {
             new CameraState(Default, 3.6f, 1.55f, 0.25f, 60f, 10f),
             new CameraState(Strafing, 3.2f, 1.6f, 0.45f, 60f, 6f),
-            new CameraState(WebSwing, 5.2f, 1.5f, 0f, 72f, 4f) { MinPitch = -50f, MaxPitch = 75f },
-            new CameraState(LaserAttack, 2.4f, 1.7f, 0.7f, 55f, 8f),
-            new CameraState(Building, 6.5f, 2.4f, 0f, 62f, 5f) { MinPitch = -60f },
             new CameraState(Aiming, 1.7f, 1.62f, 0.55f, 45f, 16f) { SensitivityX = 0.12f, SensitivityY = 0.1f, MinPitch = -55f },
-            new CameraState(DeadlyAttack01, 4.6f, 1.2f, -0.7f, 66f, 8f),
-            new CameraState(ComboFight, 4.3f, 1.5f, 0.2f, 63f, 8f),
-            new CameraState(Boarding, 4.8f, 1.8f, 0f, 60f, 5f),
         });
+        lock (Gate)
+        {
+            foreach (var state in Added)
+            {
+                list.States.RemoveAll(s => s.Name == state.Name);
+                list.States.Add(state.Copy());
+            }
+        }
         return list;
     }
 }

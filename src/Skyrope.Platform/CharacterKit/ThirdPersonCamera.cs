@@ -64,7 +64,7 @@ public class ThirdPersonCamera : Component
     /// <summary>Distance from the pivot in use now (shorter while a wall is in the way).</summary>
     public float CurrentDistance => _distance;
     public Camera? Camera => _camera != null ? _camera : (_camera = GetComponent<Camera>());
-    /// <summary>Where the camera looks from and which way: the aim of guns and the rope.</summary>
+    /// <summary>Where the camera looks from and which way: the aim of guns and other aimed tools.</summary>
     public Vector3 AimOrigin => Transform.Position;
     public Vector3 AimDirection => Transform.Forward;
 

@@ -7,7 +7,7 @@ namespace Skyrope.Platform.CharacterKit;
 /// <summary>
 /// The physical side of a character: a capsule on a rigid body that walks, runs, sprints, strafes, crouches and
 /// jumps. On the ground it sets the body's velocity every physics step (quick starts and stops, quick turns). In the
-/// air it never overwrites the velocity: it only adds a small steering acceleration, so ropes, springs, blasts and
+/// air it never overwrites the velocity: it only adds a small steering acceleration, so tethers, springs, blasts and
 /// drag keep full control of a flying body. A kinematic body (climbing, seated) is left to whoever holds it.
 /// The body pose advances in physics steps; the visible model below it is eased between steps so the character
 /// and the camera following it move smoothly at any frame rate.

@@ -17,7 +17,7 @@ public readonly record struct RibbonVertex(Vector3 Position, Vector2 TexCoord, C
 
 /// <summary>
 /// A polyline drawn as a ribbon that always turns its face to the camera, so its width shows from every side
-/// (ropes, laser beams, paths). Points are in world space, or in the object's space when
+/// (cables, beams, paths). Points are in world space, or in the object's space when
 /// <see cref="UseWorldSpace"/> is off. Width and colour blend from the start to the end.
 /// </summary>
 public sealed class LineRenderer : Component

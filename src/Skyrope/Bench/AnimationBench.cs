@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Skyrope.Game.platform;
 using Skyrope.Platform.Animation;
 using Skyrope.Platform.Core;
 
@@ -42,7 +43,7 @@ public sealed class AnimationBench : IBench
             o.Transform.Position = new Vector3(i % side * 3f, 0, i / side * 3f);
             var body = o.AddComponent<Humanoid>();
             int kind = i % 4;
-            body.Style = kind switch { 0 or 1 => HumanoidStyle.Civilian, 2 => HumanoidStyle.Hero, _ => HumanoidStyle.Infected };
+            body.Style = kind switch { 0 or 1 => HumanoidStyle.Civilian, 2 => GameLooks.Hero, _ => GameLooks.Infected };
             body.Height = 1.62f + (i * 37 % 30) / 100f;
             body.Build = 0.9f + (i * 13 % 4) / 10f;
             body.LookSeed = i;

@@ -11,11 +11,12 @@ public sealed class HumanoidTests : IDisposable
     private readonly Engine _engine = new();
     public void Dispose() => _engine.Dispose();
 
-    private static Humanoid Body(HumanoidStyle style = HumanoidStyle.Civilian, float height = 1.8f, int seed = 1)
+    private static Humanoid Body(HumanoidStyle? style = null, float height = 1.8f, int seed = 1, HumanoidLook? look = null)
     {
         var o = new SceneObject("body");
         var h = o.AddComponent<Humanoid>();
-        h.Style = style;
+        h.Style = style ?? HumanoidStyle.Civilian;
+        h.Look = look;
         h.Height = height;
         h.LookSeed = seed;
         h.BuildBody();
@@ -53,8 +54,31 @@ public sealed class HumanoidTests : IDisposable
         Assert.NotSame(red, b.FindPart("Chest")!.Material);
         Assert.False(a.SetPartMaterial("Tail", red));
         Assert.Contains(a.Parts, p => p.rigPartName == "Head" && p.bone == HumanBone.Head);
-        var hero = Body(HumanoidStyle.Hero);
-        Assert.NotNull(hero.FindPart("Emblem"));
-        Assert.Null(hero.FindPart("Hair"));
+    }
+
+    [Fact]
+    public void A_look_describes_the_shapes_it_adds_and_a_registered_style_is_built_from_it()
+    {
+        var soldier = Body(HumanoidStyle.Soldier);
+        Assert.NotNull(soldier.FindPart("Helmet"));
+        Assert.NotNull(soldier.FindPart("Vest"));
+        Assert.Null(soldier.FindPart("Hair"));
+
+        var look = new HumanoidLook
+        {
+            HasHair = false, GlowingEyes = true, Eyes = new Color(0.1f, 0.9f, 0.2f), TopOnThighs = true,
+            Trims = { new HumanoidTrim("Badge", HumanBone.Chest, TrimShape.Ellipsoid, new Vector3(0.1f, 0.1f, 0.02f), new Vector3(0, 0.15f, 0.12f)) },
+        };
+        HumanoidLooks.Register("TestSuit", _ => look);
+        var suit = Body("TestSuit");
+        Assert.NotNull(suit.FindPart("Badge"));
+        Assert.Null(suit.FindPart("Hair"));
+        Assert.Same(suit.FindPart("Chest")!.Material, suit.FindPart("LeftThigh")!.Material);
+        Assert.NotEqual(Color.Black, suit.FindPart("LeftEye")!.Material!.Emission);
+
+        // an explicit look wins over the style, and a style nobody registered is a civilian
+        Assert.NotNull(Body(HumanoidStyle.Soldier, look: look).FindPart("Badge"));
+        var stranger = Body("NoSuchLook", seed: 4);
+        Assert.Same(Body(seed: 4).FindPart("Chest")!.Material, stranger.FindPart("Chest")!.Material);
     }
 }

@@ -25,14 +25,29 @@ public sealed class CameraTests : KitFixture
     }
 
     [Fact]
-    public void The_camera_defines_every_state_the_game_names()
+    public void The_camera_defines_the_kits_states_and_changes_only_to_known_ones()
     {
-        foreach (var name in new[] { "Strafing", "WebSwing", "LaserAttack", "Building", "Aiming", "Default", "DeadlyAttack01", "ComboFight", "Brenlo_Boarding" })
+        foreach (var name in new[] { "Strafing", "Aiming", "Default" })
             Assert.True(_cam.ChangeState(name, false), name);
         Assert.False(_cam.ChangeState("NoSuchState"));
-        Assert.Equal("Brenlo_Boarding", _cam.CurrentStateName);
+        Assert.Equal("Default", _cam.CurrentStateName);
+        _cam.ChangeState("Aiming", false);
         _cam.ResetState();
         Assert.Equal("Default", _cam.CurrentStateName);
+    }
+
+    [Fact]
+    public void An_added_default_state_joins_every_new_list_as_its_own_copy()
+    {
+        CameraStateList.AddDefault(new CameraState("TestOverview", 9f, 3f, 0f, 50f, 3f));
+        var a = CameraStateList.CreateDefault();
+        var b = CameraStateList.CreateDefault();
+        Assert.Equal(50f, a.Find("TestOverview")!.FieldOfView);
+        Assert.NotSame(a.Find("TestOverview"), b.Find("TestOverview"));
+        // re-adding a name replaces it, also for the kit's own states
+        CameraStateList.AddDefault(new CameraState("TestOverview", 9f, 3f, 0f, 40f, 3f));
+        Assert.Single(CameraStateList.CreateDefault().States, s => s.Name == "TestOverview");
+        Assert.Equal(40f, CameraStateList.CreateDefault().Find("TestOverview")!.FieldOfView);
     }
 
     [Fact]
@@ -42,11 +57,11 @@ public sealed class CameraTests : KitFixture
         _cam.ChangeState("Aiming", blend: false);
         engine.Run(1);
         Assert.Equal(45f, fov.FieldOfView, 2);
-        _cam.ChangeState("WebSwing", blend: true);
+        _cam.ChangeState("Default", blend: true);
         engine.Run(1);
-        Assert.InRange(fov.FieldOfView, 45.5f, 60f);
+        Assert.InRange(fov.FieldOfView, 45.5f, 59.5f);
         Seconds(3f);
-        Assert.Equal(72f, fov.FieldOfView, 1);
+        Assert.Equal(60f, fov.FieldOfView, 1);
     }
 
     /// <summary>How far behind its resting place the camera is 12 frames after its target jumped 6 m forward.</summary>

@@ -38,6 +38,7 @@ public sealed class ContentErrorTests : ContentFolder
         { "scenes/S.yaml", Objects + "  - name: C\n    components:\n      - type: SampleSwitch\n        onPoke:\n          - {target: {ref: A, component: SampleSwitch}, call: Hit, pass: true} #!\n", "this event has none" },
         { "scenes/S.yaml", Objects + "  - name: C\n    components:\n      - type: SampleSwitch\n        onPoke:\n          - {target: {ref: B}, call: Fly, bool: true} #!\n", "SceneObject has no operation Fly(bool)" },
         { "scenes/S.yaml", Objects + "  - name: C\n    layer: Skyy #!\n", "unknown layer 'Skyy'" },
+        { "scenes/S.yaml", Objects + "  - name: C\n    components:\n      - type: Humanoid\n        Style: Soldierr #!\n", "no humanoid look is named 'Soldierr'" },
         { "scenes/S.yaml", Objects + "  - name: C\n    postion: [0, 1, 0] #!\n", "unknown key 'postion' on an object (did you mean 'position'?)" },
         { "scenes/S.yaml", Objects + "  - name: C\n   tag: x #!\n", "not valid YAML" },
         { "scenes/S.yaml", "scene: Other #!\nobjects: []\n", "the scene is named 'Other' but its file is S.yaml" },

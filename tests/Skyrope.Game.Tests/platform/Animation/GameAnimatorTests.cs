@@ -13,11 +13,10 @@ public sealed class GameAnimatorTests : IDisposable
     private readonly Engine _engine = new();
     public void Dispose() => _engine.Dispose();
 
-    private static Humanoid Body(HumanoidStyle style = HumanoidStyle.Civilian, float height = 1.8f, int seed = 1)
+    private static Humanoid Body(float height = 1.8f, int seed = 1)
     {
         var o = new SceneObject("body");
         var h = o.AddComponent<Humanoid>();
-        h.Style = style;
         h.Height = height;
         h.LookSeed = seed;
         h.BuildBody();

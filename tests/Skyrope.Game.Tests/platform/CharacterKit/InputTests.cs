@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrope.Game.platform;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
@@ -58,6 +59,19 @@ public sealed class InputTests : KitFixture
         _input.LockMoveInput = false;
         _input.SetLockAllInput(true);
         Assert.True(_input.LockInput && _input.LockCameraInput);
+    }
+
+    [Fact]
+    public void The_camera_defines_every_state_the_game_names_with_its_framing()
+    {
+        foreach (var name in new[] { "Strafing", "WebSwing", "LaserAttack", "Building", "Aiming", "Default", "DeadlyAttack01", "ComboFight", "Brenlo_Boarding" })
+            Assert.True(_cam.ChangeState(name, false), name);
+        foreach (var name in Enum.GetNames<Skyrope.Game.frontend.camStates>()) Assert.NotNull(_cam.FindState(name));
+        Assert.Equal(GameCameraStates.Boarding, _cam.CurrentStateName);
+        var swing = _cam.FindState(GameCameraStates.WebSwing)!;
+        Assert.Equal((5.2f, 72f, -50f, 75f), (swing.Distance, swing.FieldOfView, swing.MinPitch, swing.MaxPitch));
+        _cam.ResetState();
+        Assert.Equal("Default", _cam.CurrentStateName);
     }
 
     [Fact]
