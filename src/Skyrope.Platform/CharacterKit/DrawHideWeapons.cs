@@ -6,7 +6,7 @@ namespace Skyrope.Platform.CharacterKit;
 
 /// <summary>
 /// Puts a character's held weapon on its holster (the back) and takes it into the hand again. A forced hide also
-/// locks drawing until <see cref="UnlockInput"/> (a rope swing or a vehicle seat keeps the hands free). Weapons
+/// locks drawing until <see cref="UnlockInput"/> (a climb or a vehicle seat keeps the hands free). Weapons
 /// left unused for <see cref="HideAfterIdle"/> seconds go to the holster by themselves.
 /// </summary>
 public abstract class DrawHideWeapons : Component
