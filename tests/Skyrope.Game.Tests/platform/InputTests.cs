@@ -8,7 +8,7 @@ using Skyrope.Platform.Rendering;
 using Xunit;
 using Skyrope.Platform.Tests.CharacterKit;
 
-namespace Skyrope.Game.Tests.platform.CharacterKit;
+namespace Skyrope.Game.Tests.platform;
 
 public sealed class InputTests : KitFixture
 {

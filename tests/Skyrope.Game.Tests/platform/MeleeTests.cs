@@ -5,7 +5,7 @@ using Skyrope.Platform.Physics;
 using Xunit;
 using Skyrope.Platform.Tests.CharacterKit;
 
-namespace Skyrope.Game.Tests.platform.CharacterKit;
+namespace Skyrope.Game.Tests.platform;
 
 public sealed class MeleeTests : KitFixture
 {

@@ -2,7 +2,7 @@ using Skyrope.Game.platform;
 using Skyrope.Platform.Audio;
 using Xunit;
 
-namespace Skyrope.Game.Tests.platform.Audio;
+namespace Skyrope.Game.Tests.platform;
 
 public sealed class GameSoundsTests
 {

@@ -4,7 +4,7 @@ using Skyrope.Platform.Core;
 using Xunit;
 using Skyrope.Platform.Tests.CharacterKit;
 
-namespace Skyrope.Game.Tests.platform.CharacterKit;
+namespace Skyrope.Game.Tests.platform;
 
 public sealed class AiTests : KitFixture
 {

@@ -5,7 +5,7 @@ using Skyrope.Platform.Input;
 using Xunit;
 using GameInput = Skyrope.Platform.Input.Input;
 
-namespace Skyrope.Game.Tests.platform.Input;
+namespace Skyrope.Game.Tests.platform;
 
 public sealed class GameActionsTests : IDisposable
 {

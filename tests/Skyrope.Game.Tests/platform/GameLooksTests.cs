@@ -4,7 +4,7 @@ using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 using Xunit;
 
-namespace Skyrope.Game.Tests.platform.Animation;
+namespace Skyrope.Game.Tests.platform;
 
 /// <summary>The game's humanoid looks, as content names them.</summary>
 public sealed class GameLooksTests : GameFixture

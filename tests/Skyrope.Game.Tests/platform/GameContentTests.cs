@@ -2,7 +2,7 @@ using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Xunit;
 
-namespace Skyrope.Game.Tests.platform.Content;
+namespace Skyrope.Game.Tests.platform;
 
 /// <summary>The game's own content folder, checked file by file.</summary>
 public sealed class GameContentTests

@@ -5,7 +5,7 @@ using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Rendering;
 using Xunit;
 
-namespace Skyrope.Game.Tests.platform.Animation;
+namespace Skyrope.Game.Tests.platform;
 
 /// <summary>The game's controller files (content/animators) on the platform's animation controller.</summary>
 public sealed class GameAnimatorTests : IDisposable
