@@ -13,6 +13,15 @@ public struct NumberRange
     public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"[{Min}, {Max}]");
 }
 
+/// <summary>A closed range of whole numbers, written in the file as [min, max]; both ends can come up.</summary>
+public struct CountRange
+{
+    public int Min;
+    public int Max;
+    public CountRange(int min, int max) { Min = min; Max = max; }
+    public override readonly string ToString() => $"[{Min}, {Max}]";
+}
+
 /// <summary>The kinds of block a district letter stands for.</summary>
 public enum District
 {
@@ -224,6 +233,13 @@ public sealed class StreetDetail
     public bool Crossings { get; set; } = true;
     /// <summary>Trees along pavements of downtown and mid-rise blocks, per block side.</summary>
     public int TreesPerSide { get; set; } = 2;
+    public NumberRange TreeScale { get; set; } = new(0.7f, 0.95f);
+    /// <summary>The first and last lamp of a block side stand this far from its corners.</summary>
+    public float LampsFromCorner { get; set; } = 9f;
+    /// <summary>Chance of a hydrant on a block side.</summary>
+    public float HydrantChance { get; set; } = 0.6f;
+    /// <summary>Chance of a bus shelter on a side of a city block.</summary>
+    public float BusShelterChance { get; set; } = 0.35f;
 }
 
 [Serializable]
@@ -295,6 +311,13 @@ public sealed class DowntownLayout
     public float TwoTowersChance { get; set; } = 0.45f;
     /// <summary>Gap between the parcels of a block.</summary>
     public float ParcelGap { get; set; } = 10f;
+    /// <summary>Where a block is cut into parcels, as a share of its side.</summary>
+    public NumberRange SplitAt { get; set; } = new(0.42f, 0.58f);
+    /// <summary>Power of the random height draw: above 1 makes low towers commoner than tall ones.</summary>
+    public float HeightSkew { get; set; } = 1.25f;
+    /// <summary>Share of the height range a tower at the city's edge can reach, and what the middle adds to it.</summary>
+    public float EdgeHeight { get; set; } = 0.45f;
+    public float CentreLift { get; set; } = 0.8f;
     /// <summary>How far a tower stands back from its parcel's edge.</summary>
     public NumberRange Setback { get; set; } = new(3.5f, 8f);
     /// <summary>No tower face is longer (keeps towers slender).</summary>
@@ -307,9 +330,22 @@ public sealed class DowntownLayout
     public float PodiumChance { get; set; } = 0.45f;
     public float PodiumFromSide { get; set; } = 26f;
     public float LongestPodiumFace { get; set; } = 70f;
+    /// <summary>The podium's setback as a share of the shaft's.</summary>
+    public float PodiumSetback { get; set; } = 0.4f;
+    public CountRange PodiumFloors { get; set; } = new(2, 3);
+    /// <summary>The shaft's footprint over a podium, as a share of the tower's footprint.</summary>
+    public NumberRange ShaftOnPodium { get; set; } = new(0.72f, 0.9f);
+    /// <summary>The least height of a shaft, whatever the drawn height.</summary>
+    public float LeastShaft { get; set; } = 24f;
+    public int LeastFloors { get; set; } = 4;
     /// <summary>Chance of a narrower crown on top, for towers taller than <see cref="CrownFromHeight"/>.</summary>
     public float CrownChance { get; set; } = 0.55f;
     public float CrownFromHeight { get; set; } = 100f;
+    /// <summary>The shaft's share of the height when a crown sits on it.</summary>
+    public NumberRange ShaftUnderCrown { get; set; } = new(0.72f, 0.84f);
+    /// <summary>The crown's footprint as a share of the shaft's.</summary>
+    public NumberRange CrownScale { get; set; } = new(0.6f, 0.78f);
+    public int LeastCrownFloors { get; set; } = 3;
     /// <summary>Planters go on forecourts deeper than this.</summary>
     public float PlantersFromSetback { get; set; } = 5f;
 }
@@ -320,8 +356,14 @@ public sealed class MidRiseLayout
 {
     /// <summary>Gap between the buildings of a block.</summary>
     public NumberRange Gap { get; set; } = new(5f, 8f);
+    /// <summary>Parcels along x and (drawn again) along z.</summary>
+    public CountRange Parcels { get; set; } = new(2, 3);
     /// <summary>Chance that a parcel is a car park instead of a building.</summary>
     public float CarParkChance { get; set; } = 0.1f;
+    public CountRange CarParkCars { get; set; } = new(2, 5);
+    /// <summary>From one parked car to the next along the row.</summary>
+    public float CarParkBay { get; set; } = 4.5f;
+    public int LeastFloors { get; set; } = 3;
     public float BrickChance { get; set; } = 0.6f;
     public float GroundFloor { get; set; } = 4.4f;
     /// <summary>How far a building stands back from its parcel's edge.</summary>
@@ -333,6 +375,9 @@ public sealed class MidRiseLayout
 public sealed class HouseLayout
 {
     public int GardenTrees { get; set; } = 5;
+    /// <summary>Garden trees keep this far inside the garden's edge.</summary>
+    public float GardenMargin { get; set; } = 4f;
+    public NumberRange GardenTreeScale { get; set; } = new(0.8f, 1.3f);
     /// <summary>Chance that a corner house faces the side street.</summary>
     public float CornerTurnChance { get; set; } = 0.5f;
     /// <summary>Along the street.</summary>
@@ -347,6 +392,9 @@ public sealed class HouseLayout
     public NumberRange RoofRise { get; set; } = new(2.2f, 3.6f);
     /// <summary>Chance that the back-yard tree is a conifer.</summary>
     public float ConiferChance { get; set; } = 0.3f;
+    /// <summary>How far the back-yard tree strays from the yard's middle, each way.</summary>
+    public float YardTreeStray { get; set; } = 3f;
+    public NumberRange YardTreeScale { get; set; } = new(0.8f, 1.2f);
     /// <summary>Chance of a car in the drive.</summary>
     public float CarChance { get; set; } = 0.45f;
 }
@@ -371,10 +419,17 @@ public sealed class GroveLayout
 {
     /// <summary>How many groves are tried (those that would stand by the streets are left out).</summary>
     public int Count { get; set; } = 70;
+    /// <summary>Trees tried in each grove.</summary>
+    public CountRange Trees { get; set; } = new(2, 5);
     /// <summary>From the streets' edge outward (and at least the nearest distance short of the outskirts' edge).</summary>
     public NumberRange Distance { get; set; } = new(40f, 320f);
     /// <summary>How far the trees of a grove stray from its middle, each way.</summary>
     public float Spread { get; set; } = 9f;
+    /// <summary>A grove's middle stays this far from the streets' edge, and each of its trees this far.</summary>
+    public float StreetClearance { get; set; } = 15f;
+    public float TreeClearance { get; set; } = 12f;
+    /// <summary>Groves stay this far inside the outskirts' edge.</summary>
+    public float EdgeMargin { get; set; } = 20f;
     public float ConiferChance { get; set; } = 0.5f;
     public NumberRange TreeScale { get; set; } = new(0.9f, 1.5f);
 }

@@ -99,14 +99,14 @@ public static class CityPlanner
             var c = b.Center;
             float hx = b.Width * 0.5f + dist, hz = b.Depth * 0.5f + dist;
             var pos = new Vector3(c.X + MathF.Cos(angle) * hx, 0f, c.Y + MathF.Sin(angle) * hz);
-            pos.X = Math.Clamp(pos.X, b.X0 - o + 20, b.X1 + o - 20);
-            pos.Z = Math.Clamp(pos.Z, b.Z0 - o + 20, b.Z1 + o - 20);
-            if (b.Inset(-15f).Contains(pos.X, pos.Z)) continue;
-            int n = rng.Int(2, 6);
+            pos.X = Math.Clamp(pos.X, b.X0 - o + groves.EdgeMargin, b.X1 + o - groves.EdgeMargin);
+            pos.Z = Math.Clamp(pos.Z, b.Z0 - o + groves.EdgeMargin, b.Z1 + o - groves.EdgeMargin);
+            if (b.Inset(-groves.StreetClearance).Contains(pos.X, pos.Z)) continue;
+            int n = rng.Int(groves.Trees);
             for (int t = 0; t < n; t++)
             {
                 var tp = pos + new Vector3(rng.Range(-groves.Spread, groves.Spread), 0, rng.Range(-groves.Spread, groves.Spread));
-                if (b.Inset(-12f).Contains(tp.X, tp.Z)) continue;
+                if (b.Inset(-groves.TreeClearance).Contains(tp.X, tp.Z)) continue;
                 plan.Props.Add(new PropPlan(rng.Chance(groves.ConiferChance) ? PropKind.Conifer : PropKind.Tree, tp, rng.Range(0, 360), new Vector3(rng.Range(groves.TreeScale))));
             }
         }
@@ -149,14 +149,14 @@ public static class CityPlanner
         float central = 1f - Math.Clamp(Vector2.Distance(b.Lot.Center, centre) / reach, 0f, 1f);
 
         var d = p.Downtown;
-        var parcels = SplitLot(b.Lot, rng, rng.Chance(d.OneTowerChance) ? 1 : rng.Chance(d.TwoTowersChance) ? 2 : 4, d.ParcelGap);
+        var parcels = SplitLot(b.Lot, rng, rng.Chance(d.OneTowerChance) ? 1 : rng.Chance(d.TwoTowersChance) ? 2 : 4, d.ParcelGap, d.SplitAt);
         foreach (var parcel in parcels)
         {
             float setback = rng.Range(d.Setback);
             var foot = parcel.Inset(setback);
             // keep towers slender: no face longer than the longest the file allows
             foot = Shrink(foot, d.LongestFace);
-            float t = MathF.Pow(rng.Next(), 1.25f) * (0.45f + 0.8f * central);
+            float t = MathF.Pow(rng.Next(), d.HeightSkew) * (d.EdgeHeight + d.CentreLift * central);
             float height = p.Heights.Downtown.Lerp(Math.Clamp(t, 0f, 1f));
             bool glass = rng.Chance(d.GlassChance);
             var style = glass ? FacadeStyle.Glass : FacadeStyle.Office;
@@ -168,25 +168,25 @@ public static class CityPlanner
             if (rng.Chance(d.PodiumChance) && foot.Width > d.PodiumFromSide && foot.Depth > d.PodiumFromSide)
             {
                 // a podium under the shaft
-                var podium = parcel.Inset(setback * 0.4f);
+                var podium = parcel.Inset(setback * d.PodiumSetback);
                 podium = Shrink(podium, d.LongestPodiumFace);
-                int pf = rng.Int(2, 4);
+                int pf = rng.Int(d.PodiumFloors);
                 float ph = Storeys(ground, floorH, pf);
                 bld.Tiers.Add(Tier(podium, y, ph));
                 y += ph;
-                shaftFoot = Scale(foot, rng.Range(0.72f, 0.9f));
+                shaftFoot = Scale(foot, rng.Range(d.ShaftOnPodium));
             }
-            float remaining = MathF.Max(height - (y - p.KerbHeight), 24f);
+            float remaining = MathF.Max(height - (y - p.KerbHeight), d.LeastShaft);
             bool crown = height > d.CrownFromHeight && rng.Chance(d.CrownChance);
-            float shaftH = crown ? remaining * rng.Range(0.72f, 0.84f) : remaining;
-            int floors = Math.Max(4, (int)MathF.Round((shaftH - (bld.Tiers.Count == 0 ? ground : 0f)) / floorH) + (bld.Tiers.Count == 0 ? 1 : 0));
+            float shaftH = crown ? remaining * rng.Range(d.ShaftUnderCrown) : remaining;
+            int floors = Math.Max(d.LeastFloors, (int)MathF.Round((shaftH - (bld.Tiers.Count == 0 ? ground : 0f)) / floorH) + (bld.Tiers.Count == 0 ? 1 : 0));
             float sh = bld.Tiers.Count == 0 ? Storeys(ground, floorH, floors) : floors * floorH;
             bld.Tiers.Add(Tier(shaftFoot, y, sh));
             y += sh;
             if (crown)
             {
-                var cf = Scale(shaftFoot, rng.Range(0.6f, 0.78f));
-                int cfloors = Math.Max(3, (int)MathF.Round((remaining - sh) / floorH));
+                var cf = Scale(shaftFoot, rng.Range(d.CrownScale));
+                int cfloors = Math.Max(d.LeastCrownFloors, (int)MathF.Round((remaining - sh) / floorH));
                 bld.Tiers.Add(Tier(cf, y, cfloors * floorH));
             }
             plan.Buildings.Add(bld);
@@ -205,8 +205,8 @@ public static class CityPlanner
     {
         var p = plan.Parameters;
         AddLot(plan, b, SurfaceKind.Concrete, new Color(0.55f, 0.55f, 0.56f));
-        int cx = rng.Int(2, 4), cz = rng.Int(2, 4);
         var m = p.MidRise;
+        int cx = rng.Int(m.Parcels), cz = rng.Int(m.Parcels);
         float gap = rng.Range(m.Gap);
         foreach (var parcel in Grid(b.Lot, cx, cz, gap))
         {
@@ -214,10 +214,10 @@ public static class CityPlanner
             {
                 // a car park
                 plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Asphalt, parcel, p.KerbHeight + 0.01f, new Color(0.33f, 0.33f, 0.35f)));
-                int cars = rng.Int(2, 6);
+                int cars = rng.Int(m.CarParkCars);
                 for (int k = 0; k < cars; k++)
                 {
-                    var at = new Vector3(parcel.X0 + 4f + k * 4.5f, p.KerbHeight, parcel.Center.Y + (k % 2 == 0 ? -3f : 3f));
+                    var at = new Vector3(parcel.X0 + 4f + k * m.CarParkBay, p.KerbHeight, parcel.Center.Y + (k % 2 == 0 ? -3f : 3f));
                     if (at.X < parcel.X1 - 3f) plan.Props.Add(new PropPlan(PropKind.ParkedCar, at, k % 2 == 0 ? 0 : 180, Vector3.One, rng.Int(0, 8)));
                 }
                 continue;
@@ -226,11 +226,11 @@ public static class CityPlanner
             float floorH = p.Facades.FloorHeight;
             float ground = m.GroundFloor;
             float h = rng.Range(p.Heights.MidRise);
-            int floors = Math.Max(3, (int)MathF.Round((h - ground) / floorH) + 1);
+            int floors = Math.Max(m.LeastFloors, (int)MathF.Round((h - ground) / floorH) + 1);
             var bld = NewBuilding(District.MidRise, brick ? FacadeStyle.Brick : FacadeStyle.Office, brick ? rng.Pick(BrickTints) : rng.Pick(OfficeTints), ground, floorH);
             var foot = parcel.Inset(rng.Range(m.Setback));
             float top = Storeys(ground, floorH, floors);
-            while (p.KerbHeight + top > p.Heights.MidRise.Max + 0.01f && floors > 3) top = Storeys(ground, floorH, --floors);
+            while (p.KerbHeight + top > p.Heights.MidRise.Max + 0.01f && floors > m.LeastFloors) top = Storeys(ground, floorH, --floors);
             bld.Tiers.Add(Tier(foot, p.KerbHeight, top));
             plan.Buildings.Add(bld);
         }
@@ -251,7 +251,7 @@ public static class CityPlanner
             {
                 // the middle of the block: a shared garden with trees
                 for (int t = 0; t < h.GardenTrees; t++)
-                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(rng.Range(cell.X0 + 4, cell.X1 - 4), p.KerbHeight, rng.Range(cell.Z0 + 4, cell.Z1 - 4)), rng.Range(0, 360), new Vector3(rng.Range(0.8f, 1.3f))));
+                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(rng.Range(cell.X0 + h.GardenMargin, cell.X1 - h.GardenMargin), p.KerbHeight, rng.Range(cell.Z0 + h.GardenMargin, cell.Z1 - h.GardenMargin)), rng.Range(0, 360), new Vector3(rng.Range(h.GardenTreeScale))));
                 continue;
             }
             // face the street the cell touches (a corner cell picks one)
@@ -274,8 +274,8 @@ public static class CityPlanner
             bld.Tiers.Add(new BuildingTier(new Vector3(centre.X, p.KerbHeight + Storeys(ground, floorH, floors) * 0.5f, centre.Y), new Vector3(sx, Storeys(ground, floorH, floors), sz)));
             plan.Buildings.Add(bld);
             // a tree in the back yard, a car in the drive
-            var yard = new Vector3(c.X - facing.X * cell.Width * 0.3f + rng.Range(-3, 3), p.KerbHeight, c.Y - facing.Y * cell.Depth * 0.3f + rng.Range(-3, 3));
-            plan.Props.Add(new PropPlan(rng.Chance(h.ConiferChance) ? PropKind.Conifer : PropKind.Tree, yard, rng.Range(0, 360), new Vector3(rng.Range(0.8f, 1.2f))));
+            var yard = new Vector3(c.X - facing.X * cell.Width * 0.3f + rng.Range(-h.YardTreeStray, h.YardTreeStray), p.KerbHeight, c.Y - facing.Y * cell.Depth * 0.3f + rng.Range(-h.YardTreeStray, h.YardTreeStray));
+            plan.Props.Add(new PropPlan(rng.Chance(h.ConiferChance) ? PropKind.Conifer : PropKind.Tree, yard, rng.Range(0, 360), new Vector3(rng.Range(h.YardTreeScale))));
             if (rng.Chance(h.CarChance))
             {
                 var side = new Vector2(-facing.Y, facing.X);
@@ -543,7 +543,7 @@ public static class CityPlanner
         for (int s = 0; s < 4; s++)
         {
             var (a, dir, outward, len) = sides[s];
-            float corner = 9f;
+            float corner = p.Streets.LampsFromCorner;
             int lamps = Math.Max(1, (int)MathF.Floor((len - 2 * corner) / p.Streets.LampSpacing) + 1);
             float step = lamps > 1 ? (len - 2 * corner) / (lamps - 1) : 0f;
             float kerbIn = 0.8f;
@@ -556,7 +556,7 @@ public static class CityPlanner
                 if (urban && i < lamps - 1 && p.Streets.TreesPerSide > 0 && (i % Math.Max(1, (lamps - 1) / p.Streets.TreesPerSide) == 0))
                 {
                     var tp = a + dir * (t + step * 0.5f) - outward * 1.6f;
-                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(tp.X, k, tp.Y), rng.Range(0, 360), new Vector3(rng.Range(0.7f, 0.95f))));
+                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(tp.X, k, tp.Y), rng.Range(0, 360), new Vector3(rng.Range(p.Streets.TreeScale))));
                 }
             }
             if (b.District is District.Farm or District.Compound) continue;
@@ -566,12 +566,12 @@ public static class CityPlanner
             plan.Props.Add(new PropPlan(PropKind.Bench, new Vector3(bp.X, k, bp.Y), YawOf(outward), Vector3.One));
             var bin = a + dir * (benchAt + 2.6f) - outward * (p.SidewalkWidth - 0.9f);
             plan.Props.Add(new PropPlan(PropKind.Bin, new Vector3(bin.X, k, bin.Y), YawOf(outward), Vector3.One));
-            if (rng.Chance(0.6f))
+            if (rng.Chance(p.Streets.HydrantChance))
             {
                 var h = a + dir * rng.Range(12f, len - 12f) - outward * 0.6f;
                 plan.Props.Add(new PropPlan(PropKind.Hydrant, new Vector3(h.X, k, h.Y), 0, Vector3.One));
             }
-            if (urban && rng.Chance(0.35f))
+            if (urban && rng.Chance(p.Streets.BusShelterChance))
             {
                 var sh = a + dir * rng.Range(len * 0.15f, len * 0.25f) - outward * (p.SidewalkWidth - 1.4f);
                 plan.Props.Add(new PropPlan(PropKind.BusShelter, new Vector3(sh.X, k, sh.Y), YawOf(outward), Vector3.One));
@@ -900,18 +900,18 @@ public static class CityPlanner
         return new GroundRect(c.X - w * 0.5f, c.Y - d * 0.5f, c.X + w * 0.5f, c.Y + d * 0.5f);
     }
 
-    /// <summary>A lot cut into 1, 2 (either way) or 4 parcels with alleys between.</summary>
-    private static List<GroundRect> SplitLot(GroundRect lot, CityRandom rng, int parts, float alley)
+    /// <summary>A lot cut into 1, 2 (either way) or 4 parcels with alleys between, each cut at a share of the lot within <paramref name="splitAt"/>.</summary>
+    private static List<GroundRect> SplitLot(GroundRect lot, CityRandom rng, int parts, float alley, NumberRange splitAt)
     {
         if (parts <= 1) return new List<GroundRect> { lot };
         if (parts == 2)
         {
-            float f = rng.Range(0.42f, 0.58f);
+            float f = rng.Range(splitAt);
             return rng.Chance(0.5f)
                 ? new List<GroundRect> { new(lot.X0, lot.Z0, lot.X0 + lot.Width * f - alley * 0.5f, lot.Z1), new(lot.X0 + lot.Width * f + alley * 0.5f, lot.Z0, lot.X1, lot.Z1) }
                 : new List<GroundRect> { new(lot.X0, lot.Z0, lot.X1, lot.Z0 + lot.Depth * f - alley * 0.5f), new(lot.X0, lot.Z0 + lot.Depth * f + alley * 0.5f, lot.X1, lot.Z1) };
         }
-        float fx = rng.Range(0.42f, 0.58f), fz = rng.Range(0.42f, 0.58f);
+        float fx = rng.Range(splitAt), fz = rng.Range(splitAt);
         float mx = lot.X0 + lot.Width * fx, mz = lot.Z0 + lot.Depth * fz, h = alley * 0.5f;
         return new List<GroundRect>
         {
