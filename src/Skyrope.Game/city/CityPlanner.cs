@@ -298,8 +298,9 @@ public static class CityPlanner
         var pave = new Color(0.82f, 0.76f, 0.64f);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(lot.X0, c.Y - path * 0.5f, lot.X1, c.Y + path * 0.5f), k + 0.02f, pave));
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(c.X - path * 0.5f, lot.Z0, c.X + path * 0.5f, lot.Z1), k + 0.02f, pave));
-        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(c.X - 11, c.Y - 11, c.X + 11, c.Y + 11), k + 0.03f, pave));
-        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(7f)));
+        float sq = park.SquareSize * 0.5f;
+        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(c.X - sq, c.Y - sq, c.X + sq, c.Y + sq), k + 0.03f, pave));
+        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(park.FountainSize)));
         // a pond in one quarter
         int pq = rng.Int(0, 4);
         float qx = (pq & 1) == 0 ? -1 : 1, qz = (pq & 2) == 0 ? -1 : 1;
@@ -331,29 +332,31 @@ public static class CityPlanner
         float k = p.KerbHeight;
         var lot = b.Lot;
         var c = lot.Center;
+        var q = p.Plaza;
         AddLot(plan, b, SurfaceKind.PlazaPaving, new Color(0.86f, 0.8f, 0.7f));
-        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, lot.Inset(14f), k + 0.02f, new Color(0.78f, 0.7f, 0.6f)));
-        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, new GroundRect(c.X - 16, c.Y - 16, c.X + 16, c.Y + 16), k + 0.03f, new Color(0.9f, 0.86f, 0.78f)));
-        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(10f)));
+        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, lot.Inset(q.Border), k + 0.02f, new Color(0.78f, 0.7f, 0.6f)));
+        float sq = q.SquareSize * 0.5f;
+        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, new GroundRect(c.X - sq, c.Y - sq, c.X + sq, c.Y + sq), k + 0.03f, new Color(0.9f, 0.86f, 0.78f)));
+        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(q.FountainSize)));
         plan.Props.Add(new PropPlan(PropKind.Monument, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(1f)));
         // a ring of trees in planters, benches between them
-        int n = 16;
+        int n = q.Planters;
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.Tau / n + MathF.PI / n;
-            var at = new Vector3(c.X + MathF.Cos(a) * 30f, k, c.Y + MathF.Sin(a) * 30f);
+            var at = new Vector3(c.X + MathF.Cos(a) * q.PlanterRing, k, c.Y + MathF.Sin(a) * q.PlanterRing);
             plan.Props.Add(new PropPlan(PropKind.Planter, at, 0, new Vector3(1.3f)));
-            plan.Props.Add(new PropPlan(PropKind.Tree, at + new Vector3(0, 0.6f, 0), rng.Range(0, 360), new Vector3(1.1f)));
+            plan.Props.Add(new PropPlan(PropKind.Tree, at + new Vector3(0, 0.6f, 0), rng.Range(0, 360), new Vector3(q.TreeScale)));
             float ab = a + MathF.PI / n;
-            var bench = new Vector3(c.X + MathF.Cos(ab) * 24f, k, c.Y + MathF.Sin(ab) * 24f);
+            var bench = new Vector3(c.X + MathF.Cos(ab) * q.BenchRing, k, c.Y + MathF.Sin(ab) * q.BenchRing);
             plan.Props.Add(new PropPlan(PropKind.Bench, bench, -ab * 180f / MathF.PI + 90f, Vector3.One));
         }
-        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X0 + 10, k, lot.Z1 - 10), 135, Vector3.One));
-        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X1 - 10, k, lot.Z0 + 10), -45, Vector3.One, 1));
+        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X0 + q.KioskInset, k, lot.Z1 - q.KioskInset), 135, Vector3.One));
+        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X1 - q.KioskInset, k, lot.Z0 + q.KioskInset), -45, Vector3.One, 1));
         for (int i = 0; i < 4; i++)
         {
             float ax = (i & 1) == 0 ? -1 : 1, az = (i & 2) == 0 ? -1 : 1;
-            plan.Props.Add(new PropPlan(PropKind.StreetLamp, new Vector3(c.X + ax * 40f, k, c.Y + az * 40f), ax > 0 ? 270 : 90, new Vector3(0.8f)));
+            plan.Props.Add(new PropPlan(PropKind.StreetLamp, new Vector3(c.X + ax * q.LampOffset, k, c.Y + az * q.LampOffset), ax > 0 ? 270 : 90, new Vector3(0.8f)));
         }
     }
 
@@ -365,23 +368,24 @@ public static class CityPlanner
         AddLot(plan, b, SurfaceKind.Concrete, new Color(0.5f, 0.5f, 0.52f));
         // the terminal along the northern edge
         var term = new GroundRect(lot.X0 + 8, lot.Z1 - 22, lot.X1 - 8, lot.Z1 - 2);
-        var bld = NewBuilding(District.BusStation, FacadeStyle.Office, new Color(0.92f, 0.9f, 0.86f), 5f, 4f);
-        bld.Tiers.Add(Tier(term, k, 9f));
+        var bs = p.BusStation;
+        var bld = NewBuilding(District.BusStation, FacadeStyle.Office, new Color(0.92f, 0.9f, 0.86f), bs.GroundFloor, bs.FloorHeight);
+        bld.Tiers.Add(Tier(term, k, bs.TerminalHeight));
         plan.Buildings.Add(bld);
         var bays = new GroundRect(lot.X0 + 6, lot.Z0 + 14, lot.X1 - 6, term.Z0 - 6);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Asphalt, bays, k + 0.01f, new Color(0.3f, 0.3f, 0.32f)));
-        // three platforms under canopies, buses between them
-        for (int i = 0; i < 3; i++)
+        // platforms under canopies, buses between them
+        for (int i = 0; i < bs.Platforms; i++)
         {
-            float z = bays.Z0 + 10 + i * (bays.Depth - 20) / 2f;
+            float z = bays.Z0 + 10 + i * (bays.Depth - 20) / (float)(bs.Platforms - 1);
             plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(bays.X0 + 10, z - 2.5f, bays.X1 - 10, z + 2.5f), k + 0.16f, new Color(0.8f, 0.78f, 0.72f)));
             plan.Props.Add(new PropPlan(PropKind.Canopy, new Vector3(bays.Center.X, k + 0.16f, z), 0, new Vector3(bays.Width - 24, 4.6f, 6.5f)));
-            for (int s = 0; s < 3; s++)
-                plan.Props.Add(new PropPlan(PropKind.Bench, new Vector3(bays.X0 + 20 + s * 20, k + 0.16f, z), 0, Vector3.One));
-            if (rng.Chance(0.8f)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X - 14 + rng.Range(-4, 4), k + 0.01f, z - 5.5f), 90, Vector3.One, rng.Int(0, 3)));
-            if (i < 2 && rng.Chance(0.7f)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X + 16 + rng.Range(-4, 4), k + 0.01f, z + 5.5f), 270, Vector3.One, rng.Int(0, 3)));
+            for (int s = 0; s < bs.BenchesPerPlatform; s++)
+                plan.Props.Add(new PropPlan(PropKind.Bench, new Vector3(bays.X0 + bs.BenchSpacing + s * bs.BenchSpacing, k + 0.16f, z), 0, Vector3.One));
+            if (rng.Chance(bs.BusChance)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X - 14 + rng.Range(-bs.BusStray, bs.BusStray), k + 0.01f, z - 5.5f), 90, Vector3.One, rng.Int(0, 3)));
+            if (i < bs.Platforms - 1 && rng.Chance(bs.SecondBusChance)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X + 16 + rng.Range(-bs.BusStray, bs.BusStray), k + 0.01f, z + 5.5f), 270, Vector3.One, rng.Int(0, 3)));
         }
-        for (float x = bays.X0 + 8; x < bays.X1 - 4; x += 6f)
+        for (float x = bays.X0 + 8; x < bays.X1 - 4; x += bs.BayLineSpacing)
             plan.Markings.Add(new MarkingPlan(new Vector3(x, k + 0.03f, bays.Z0 + 4), new Vector2(0.2f, 6f), 0, Color.White));
     }
 
@@ -392,12 +396,13 @@ public static class CityPlanner
         var lot = b.Lot;
         AddLot(plan, b, SurfaceKind.Grass, new Color(0.52f, 0.62f, 0.32f));
         // fields in rows on the far side of the lot, the yard toward the city
-        var field = new GroundRect(lot.X0 + 3, lot.Z0 + 3, lot.X1 - 3, lot.Z0 + lot.Depth * 0.58f);
+        var f = p.Farm;
+        var field = new GroundRect(lot.X0 + 3, lot.Z0 + 3, lot.X1 - 3, lot.Z0 + lot.Depth * f.FieldShare);
         var soil = new Color(0.5f, 0.38f, 0.26f);
         var crop = new Color(0.56f, 0.66f, 0.26f);
         int row = 0;
-        for (float x = field.X0; x < field.X1 - 1.5f; x += 3f, row++)
-            plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Field, new GroundRect(x, field.Z0, MathF.Min(x + 3f, field.X1), field.Z1), k + 0.02f, row % 2 == 0 ? soil : crop));
+        for (float x = field.X0; x < field.X1 - f.FurrowWidth * 0.5f; x += f.FurrowWidth, row++)
+            plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Field, new GroundRect(x, field.Z0, MathF.Min(x + f.FurrowWidth, field.X1), field.Z1), k + 0.02f, row % 2 == 0 ? soil : crop));
         var yard = new GroundRect(lot.X0 + 6, field.Z1 + 4, lot.X1 - 6, lot.Z1 - 6);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Dirt, yard, k + 0.02f, new Color(0.62f, 0.52f, 0.38f)));
         var house = new BuildingPlan
@@ -418,12 +423,12 @@ public static class CityPlanner
         plan.Buildings.Add(barn);
         plan.Props.Add(new PropPlan(PropKind.Silo, new Vector3(bc.X - 12, k, bc.Y + 8), 0, new Vector3(3.2f, 15f, 3.2f)));
         plan.Props.Add(new PropPlan(PropKind.Silo, new Vector3(bc.X - 12, k, bc.Y - 1), 0, new Vector3(2.6f, 12f, 2.6f)));
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < f.HayBales; i++)
             plan.Props.Add(new PropPlan(PropKind.HayBale, new Vector3(rng.Range(yard.X0 + 30, yard.X1 - 34), k, rng.Range(yard.Z0 + 2, yard.Z1 - 4)), rng.Range(0, 180), Vector3.One));
-        for (int t = 0; t < 6; t++)
-            plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(yard.X0 + 4 + t * 6, k, yard.Z1 + 2), rng.Range(0, 360), new Vector3(rng.Range(1f, 1.4f))));
+        for (int t = 0; t < f.YardTrees; t++)
+            plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(yard.X0 + 4 + t * f.YardTreeSpacing, k, yard.Z1 + 2), rng.Range(0, 360), new Vector3(rng.Range(f.YardTreeScale))));
         // a fence round the lot, open toward the city
-        AddFenceRing(plan, lot.Inset(1.5f), k, PropKind.FenceRun, 1.2f, gapSide: SideToward(lot, plan.Bounds.Center), gapWidth: 10f);
+        AddFenceRing(plan, lot.Inset(1.5f), k, PropKind.FenceRun, 1.2f, gapSide: SideToward(lot, plan.Bounds.Center), gapWidth: f.GateWidth);
         var door = new Vector3(hc.X, k, hc.Y - 5f - 4f);
         plan.Places.Add(new PlacePlan { Name = "FarmHouse", Position = door, Yaw = 0f, Area = yard });
     }
@@ -434,10 +439,11 @@ public static class CityPlanner
         float k = p.KerbHeight;
         var lot = b.Lot;
         AddLot(plan, b, SurfaceKind.Dirt, new Color(0.56f, 0.52f, 0.46f));
+        var cp = p.Compound;
         var inner = lot.Inset(3f);
         // the gate faces the city centre along the longer axis of the offset
         int gateSide = SideToward(lot, plan.Bounds.Center);
-        AddFenceRing(plan, inner, k, PropKind.WallRun, 3.4f, gapSide: gateSide, gapWidth: 12f);
+        AddFenceRing(plan, inner, k, PropKind.WallRun, cp.WallHeight, gapSide: gateSide, gapWidth: cp.GateWidth);
         var yard = inner.Inset(4f);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Concrete, yard.Inset(8f), k + 0.02f, new Color(0.62f, 0.62f, 0.6f)));
         // two warehouses side by side along the wall opposite the gate
@@ -449,29 +455,29 @@ public static class CityPlanner
         for (int i = 0; i < 2; i++)
         {
             var wh = NewBuilding(District.Compound, FacadeStyle.Office, i == 0 ? new Color(0.7f, 0.76f, 0.7f) : new Color(0.78f, 0.74f, 0.66f), 7f, 4f);
-            const float deep = 22f;
+            float deep = cp.WarehouseDepth;
             float wide = reachAcross * 0.8f;
             var c = yard.Center + into * (reachIn - deep * 0.5f - 1f) + across * ((i == 0 ? -1f : 1f) * reachAcross * 0.48f);
             var half = new Vector2(MathF.Abs(into.X) * deep + across.X * wide, MathF.Abs(into.Y) * deep + across.Y * wide) * 0.5f;
-            wh.Tiers.Add(Tier(new GroundRect(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y), k, rng.Range(8f, 11f)));
+            wh.Tiers.Add(Tier(new GroundRect(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y), k, rng.Range(cp.WarehouseHeight)));
             plan.Buildings.Add(wh);
         }
         // shipping containers in stacks, barrels, a watchtower by the gate
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < cp.Containers; i++)
         {
             var at = new Vector3(rng.Range(yard.X0 + 4, yard.X1 - 4), k, rng.Range(yard.Z0 + 4, yard.Z1 - 4));
-            if (MathF.Abs(at.X - yard.Center.X) < 10 && MathF.Abs(at.Z - yard.Center.Y) < 10) continue;
+            if (MathF.Abs(at.X - yard.Center.X) < cp.OpenMiddle && MathF.Abs(at.Z - yard.Center.Y) < cp.OpenMiddle) continue;
             bool inWarehouse = false;
             foreach (var w in plan.Buildings)
                 if (w.District == District.Compound && Expand(w.Tiers[0], 3f).Contains(at.X, at.Z)) inWarehouse = true;
             if (inWarehouse) continue;
-            int stack = rng.Int(1, 3);
+            int stack = rng.Int(cp.ContainerStack);
             float yaw = rng.Chance(0.5f) ? 0 : 90;
             for (int s = 0; s < stack; s++)
                 plan.Props.Add(new PropPlan(PropKind.Container, at + new Vector3(0, s * 2.6f, 0), yaw, new Vector3(2.44f, 2.6f, 6.1f), rng.Int(0, 5)));
         }
-        for (int i = 0; i < 12; i++)
-            plan.Props.Add(new PropPlan(PropKind.Barrel, new Vector3(yard.Center.X + rng.Range(-14, 14), k, yard.Center.Y + rng.Range(-14, 14)), 0, Vector3.One, rng.Int(0, 3)));
+        for (int i = 0; i < cp.Barrels; i++)
+            plan.Props.Add(new PropPlan(PropKind.Barrel, new Vector3(yard.Center.X + rng.Range(-cp.BarrelSpread, cp.BarrelSpread), k, yard.Center.Y + rng.Range(-cp.BarrelSpread, cp.BarrelSpread)), 0, Vector3.One, rng.Int(0, 3)));
         var gate = GateCentre(inner, gateSide);
         var inward = Vector2.Normalize(lot.Center - gate);
         var side = new Vector2(-inward.Y, inward.X);
@@ -746,10 +752,10 @@ public static class CityPlanner
             {
                 var c = b.Lot.Center;
                 var inner = new PointGroup { Name = $"Stroll_{b.X}_{b.Z}" };
-                float r = b.District == District.Park ? 13f : 20f;
-                for (int i = 0; i < 6; i++)
+                float r = b.District == District.Park ? p.Civilians.ParkStroll : p.Civilians.PlazaStroll;
+                for (int i = 0; i < p.Civilians.StrollPoints; i++)
                 {
-                    float ang = i * MathF.Tau / 6f;
+                    float ang = i * MathF.Tau / p.Civilians.StrollPoints;
                     inner.Points.Add(new Vector3(c.X + MathF.Cos(ang) * r, k + 0.03f, c.Y + MathF.Sin(ang) * r));
                 }
                 plan.CivilianGroups.Add(inner);
@@ -864,7 +870,7 @@ public static class CityPlanner
         // spawn points on a ring round each place, kept on its area
         foreach (var place in plan.Places)
         {
-            float radius = MathF.Min(MathF.Min(place.Area.Width, place.Area.Depth) * 0.4f, 22f);
+            float radius = MathF.Min(MathF.Min(place.Area.Width, place.Area.Depth) * 0.4f, p.Places.SpawnRadius);
             float start = rng.Range(0f, MathF.Tau);
             for (int i = 0; i < p.Places.SpawnPoints; i++)
             {
