@@ -5,7 +5,7 @@ namespace Skyrope.Game.city;
 /// <summary>
 /// Lets content name the generated models and the city's materials: <c>Mesh: {asset: "model:car/sedan"}</c>,
 /// <c>Material: {asset: "surface:plain"}</c> (see <see cref="PropModels.Find"/> and <see cref="CitySurface"/>), and
-/// reads the city parameters' ranges, written [min, max].
+/// reads the city parameters' ranges of numbers and of whole numbers, written [min, max].
 /// </summary>
 public sealed class CityContent : IContentExtension
 {
@@ -18,6 +18,7 @@ public sealed class CityContent : IContentExtension
         library.RegisterAssetProvider(SurfacePrefix, name =>
             Enum.TryParse<CitySurface>(name, true, out var s) && Enum.IsDefined(s) ? CityMaterials.Get(s) : null);
         library.RegisterTypeConverter(ReadRange);
+        library.RegisterTypeConverter(ReadCounts);
     }
 
     private static NumberRange ReadRange(ContentValue v)
@@ -27,6 +28,12 @@ public sealed class CityContent : IContentExtension
         var max = v.Items[1].Read<float>();
         if (!float.IsFinite(min) || !float.IsFinite(max)) throw v.Fail("a range's ends are finite numbers");
         return new NumberRange(min, max);
+    }
+
+    private static CountRange ReadCounts(ContentValue v)
+    {
+        if (!v.IsList || v.Items.Count != 2) throw v.Fail($"a range is written [min, max], got {Describe(v)}");
+        return new CountRange(v.Items[0].Read<int>(), v.Items[1].Read<int>());
     }
 
     private static string Describe(ContentValue v) => v.IsList ? $"a list of {v.Items.Count}" : v.IsMapping ? "a mapping" : $"'{v.Text}'";

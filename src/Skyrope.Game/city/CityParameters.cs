@@ -13,6 +13,15 @@ public struct NumberRange
     public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"[{Min}, {Max}]");
 }
 
+/// <summary>A closed range of whole numbers, written in the file as [min, max]; both ends can come up.</summary>
+public struct CountRange
+{
+    public int Min;
+    public int Max;
+    public CountRange(int min, int max) { Min = min; Max = max; }
+    public override readonly string ToString() => $"[{Min}, {Max}]";
+}
+
 /// <summary>The kinds of block a district letter stands for.</summary>
 public enum District
 {
@@ -57,6 +66,10 @@ public sealed class CityParameters : DataAsset
     public MidRiseLayout MidRise { get; set; } = new();
     public HouseLayout Houses { get; set; } = new();
     public ParkLayout Park { get; set; } = new();
+    public PlazaLayout Plaza { get; set; } = new();
+    public BusStationLayout BusStation { get; set; } = new();
+    public FarmLayout Farm { get; set; } = new();
+    public CompoundLayout Compound { get; set; } = new();
     public GroveLayout Groves { get; set; } = new();
     /// <summary>Ground beyond the outer streets, metres on every side.</summary>
     public float Outskirts { get; set; } = 700f;
@@ -155,6 +168,8 @@ public sealed class CityParameters : DataAsset
             ("MidRise.CarParkChance", MidRise.CarParkChance), ("MidRise.BrickChance", MidRise.BrickChance),
             ("Houses.CornerTurnChance", Houses.CornerTurnChance), ("Houses.ConiferChance", Houses.ConiferChance), ("Houses.CarChance", Houses.CarChance),
             ("Park.TreeGapChance", Park.TreeGapChance), ("Park.ConiferChance", Park.ConiferChance), ("Groves.ConiferChance", Groves.ConiferChance),
+            ("Streets.HydrantChance", Streets.HydrantChance), ("Streets.BusShelterChance", Streets.BusShelterChance),
+            ("BusStation.BusChance", BusStation.BusChance), ("BusStation.SecondBusChance", BusStation.SecondBusChance),
         })
             if (chance < 0f || chance > 1f) p.Add($"{name} is a chance, 0..1");
         if (Downtown.LongestFace < 10f || Downtown.LongestPodiumFace < 10f) p.Add("Downtown.LongestFace and LongestPodiumFace must be at least 10 metres");
@@ -167,6 +182,52 @@ public sealed class CityParameters : DataAsset
         if (Park.PathWidth < 1f || Park.PathWidth > 20f) p.Add("Park.PathWidth must be 1..20 metres");
         if (Groves.Count is < 0 or > 1000) p.Add("Groves.Count must be 0..1000");
         CheckRange(p, "Groves.Distance", Groves.Distance, 0f, 3000f);
+        CheckCounts(p, "Groves.Trees", Groves.Trees, 0, 50);
+        if (Groves.StreetClearance < 0f || Groves.TreeClearance < 0f || Groves.EdgeMargin < 0f)
+            p.Add("Groves.StreetClearance, TreeClearance and EdgeMargin must not be negative");
+        CheckRange(p, "Streets.TreeScale", Streets.TreeScale, 0.1f, 5f);
+        if (Streets.LampsFromCorner < 0f || Streets.LampsFromCorner > LotSize * 0.5f) p.Add("Streets.LampsFromCorner must be 0..half of LotSize");
+        CheckRange(p, "Downtown.SplitAt", Downtown.SplitAt, 0.1f, 0.9f);
+        CheckRange(p, "Downtown.ShaftOnPodium", Downtown.ShaftOnPodium, 0.1f, 1f);
+        CheckRange(p, "Downtown.ShaftUnderCrown", Downtown.ShaftUnderCrown, 0.1f, 1f);
+        CheckRange(p, "Downtown.CrownScale", Downtown.CrownScale, 0.1f, 1f);
+        CheckCounts(p, "Downtown.PodiumFloors", Downtown.PodiumFloors, 1, 20);
+        if (Downtown.HeightSkew < 0.1f || Downtown.HeightSkew > 10f) p.Add("Downtown.HeightSkew must be 0.1..10");
+        if (Downtown.EdgeHeight < 0f || Downtown.CentreLift < 0f) p.Add("Downtown.EdgeHeight and CentreLift must not be negative");
+        if (Downtown.PodiumSetback < 0f || Downtown.PodiumSetback > 1f) p.Add("Downtown.PodiumSetback is a share of the setback, 0..1");
+        if (Downtown.LeastShaft < 3f) p.Add("Downtown.LeastShaft must be at least 3 metres");
+        if (Downtown.LeastFloors < 1 || Downtown.LeastCrownFloors < 1 || MidRise.LeastFloors < 1)
+            p.Add("Downtown.LeastFloors, Downtown.LeastCrownFloors and MidRise.LeastFloors must be at least 1");
+        CheckCounts(p, "MidRise.Parcels", MidRise.Parcels, 1, 8);
+        CheckCounts(p, "MidRise.CarParkCars", MidRise.CarParkCars, 0, 30);
+        if (MidRise.CarParkBay < 2f) p.Add("MidRise.CarParkBay must be at least 2 metres");
+        if (Houses.GardenMargin < 0f || Houses.YardTreeStray < 0f) p.Add("Houses.GardenMargin and YardTreeStray must not be negative");
+        CheckRange(p, "Houses.GardenTreeScale", Houses.GardenTreeScale, 0.1f, 5f);
+        CheckRange(p, "Houses.YardTreeScale", Houses.YardTreeScale, 0.1f, 5f);
+        if (Park.SquareSize < 0f || Park.SquareSize > LotSize) p.Add("Park.SquareSize must be 0..LotSize");
+        if (Plaza.Border < 0f || Plaza.Border > LotSize * 0.5f) p.Add("Plaza.Border must be 0..half of LotSize");
+        if (Plaza.SquareSize < 0f || Plaza.SquareSize > LotSize) p.Add("Plaza.SquareSize must be 0..LotSize");
+        if (Plaza.Planters is < 0 or > 64) p.Add("Plaza.Planters must be 0..64");
+        if (Plaza.PlanterRing < 0f || Plaza.BenchRing < 0f || Plaza.PlanterRing > LotSize * 0.5f || Plaza.BenchRing > LotSize * 0.5f)
+            p.Add("Plaza.PlanterRing and BenchRing must be 0..half of LotSize");
+        if (Plaza.LampOffset < 0f || Plaza.LampOffset > LotSize * 0.5f) p.Add("Plaza.LampOffset must be 0..half of LotSize");
+        if (BusStation.Platforms is < 2 or > 6) p.Add("BusStation.Platforms must be 2..6");
+        if (BusStation.BenchesPerPlatform is < 0 or > 20) p.Add("BusStation.BenchesPerPlatform must be 0..20");
+        if (BusStation.BayLineSpacing < 1f) p.Add("BusStation.BayLineSpacing must be at least 1 metre");
+        if (BusStation.TerminalHeight < 3f || BusStation.GroundFloor < 2.5f || BusStation.FloorHeight < 2.5f)
+            p.Add("BusStation.TerminalHeight must be at least 3 metres, and its GroundFloor and FloorHeight at least 2.5");
+        if (Farm.FieldShare < 0.1f || Farm.FieldShare > 0.8f) p.Add("Farm.FieldShare must be 0.1..0.8 (the yard takes the rest)");
+        if (Farm.FurrowWidth < 0.5f) p.Add("Farm.FurrowWidth must be at least 0.5 metres");
+        if (Farm.HayBales is < 0 or > 100 || Farm.YardTrees is < 0 or > 50) p.Add("Farm.HayBales must be 0..100 and Farm.YardTrees 0..50");
+        CheckRange(p, "Farm.YardTreeScale", Farm.YardTreeScale, 0.1f, 5f);
+        if (Farm.GateWidth < 0f || Compound.GateWidth < 0f) p.Add("Farm.GateWidth and Compound.GateWidth must not be negative");
+        CheckRange(p, "Compound.WarehouseHeight", Compound.WarehouseHeight, 3f, 40f);
+        if (Compound.WarehouseDepth < 4f || Compound.WarehouseDepth > LotSize * 0.5f) p.Add("Compound.WarehouseDepth must be 4..half of LotSize");
+        CheckCounts(p, "Compound.ContainerStack", Compound.ContainerStack, 1, 6);
+        if (Compound.Containers is < 0 or > 100 || Compound.Barrels is < 0 or > 100) p.Add("Compound.Containers and Compound.Barrels must be 0..100");
+        if (Civilians.StrollPoints is < 3 or > 24) p.Add("Civilians.StrollPoints must be 3..24");
+        if (Civilians.ParkStroll < 1f || Civilians.PlazaStroll < 1f) p.Add("Civilians.ParkStroll and PlazaStroll must be at least 1 metre");
+        if (Places.SpawnRadius < 0f) p.Add("Places.SpawnRadius must not be negative");
         return p;
     }
 
@@ -188,6 +249,11 @@ public sealed class CityParameters : DataAsset
     private static void CheckRange(List<string> p, string name, NumberRange r, float lo, float hi)
     {
         if (!(r.Min <= r.Max) || r.Min < lo || r.Max > hi) p.Add($"{name} is [min, max] within {lo}..{hi}");
+    }
+
+    private static void CheckCounts(List<string> p, string name, CountRange r, int lo, int hi)
+    {
+        if (r.Min > r.Max || r.Min < lo || r.Max > hi) p.Add($"{name} is [min, max] within {lo}..{hi}");
     }
 
     /// <summary>The problems of <see cref="Problems"/> for the content loader, each at the field it names first.</summary>
@@ -224,6 +290,13 @@ public sealed class StreetDetail
     public bool Crossings { get; set; } = true;
     /// <summary>Trees along pavements of downtown and mid-rise blocks, per block side.</summary>
     public int TreesPerSide { get; set; } = 2;
+    public NumberRange TreeScale { get; set; } = new(0.7f, 0.95f);
+    /// <summary>The first and last lamp of a block side stand this far from its corners.</summary>
+    public float LampsFromCorner { get; set; } = 9f;
+    /// <summary>Chance of a hydrant on a block side.</summary>
+    public float HydrantChance { get; set; } = 0.6f;
+    /// <summary>Chance of a bus shelter on a side of a city block.</summary>
+    public float BusShelterChance { get; set; } = 0.35f;
 }
 
 [Serializable]
@@ -247,6 +320,10 @@ public sealed class CivilianPaths
     public int WaypointsPerSide { get; set; } = 1;
     /// <summary>District letters whose blocks get no walking group.</summary>
     public string Skip { get; set; } = "FC";
+    /// <summary>Points of the ring walked across a park or plaza, and the ring's radius on each.</summary>
+    public int StrollPoints { get; set; } = 6;
+    public float ParkStroll { get; set; } = 13f;
+    public float PlazaStroll { get; set; } = 20f;
 }
 
 [Serializable]
@@ -276,6 +353,8 @@ public sealed class PlaceOptions
     public int Rooftops { get; set; } = 4;
     /// <summary>Spawn points generated around each place.</summary>
     public int SpawnPoints { get; set; } = 6;
+    /// <summary>The widest ring the spawn points stand on (a small place's ring is smaller).</summary>
+    public float SpawnRadius { get; set; } = 22f;
 }
 
 [Serializable]
@@ -295,6 +374,13 @@ public sealed class DowntownLayout
     public float TwoTowersChance { get; set; } = 0.45f;
     /// <summary>Gap between the parcels of a block.</summary>
     public float ParcelGap { get; set; } = 10f;
+    /// <summary>Where a block is cut into parcels, as a share of its side.</summary>
+    public NumberRange SplitAt { get; set; } = new(0.42f, 0.58f);
+    /// <summary>Power of the random height draw: above 1 makes low towers commoner than tall ones.</summary>
+    public float HeightSkew { get; set; } = 1.25f;
+    /// <summary>Share of the height range a tower at the city's edge can reach, and what the middle adds to it.</summary>
+    public float EdgeHeight { get; set; } = 0.45f;
+    public float CentreLift { get; set; } = 0.8f;
     /// <summary>How far a tower stands back from its parcel's edge.</summary>
     public NumberRange Setback { get; set; } = new(3.5f, 8f);
     /// <summary>No tower face is longer (keeps towers slender).</summary>
@@ -307,9 +393,22 @@ public sealed class DowntownLayout
     public float PodiumChance { get; set; } = 0.45f;
     public float PodiumFromSide { get; set; } = 26f;
     public float LongestPodiumFace { get; set; } = 70f;
+    /// <summary>The podium's setback as a share of the shaft's.</summary>
+    public float PodiumSetback { get; set; } = 0.4f;
+    public CountRange PodiumFloors { get; set; } = new(2, 3);
+    /// <summary>The shaft's footprint over a podium, as a share of the tower's footprint.</summary>
+    public NumberRange ShaftOnPodium { get; set; } = new(0.72f, 0.9f);
+    /// <summary>The least height of a shaft, whatever the drawn height.</summary>
+    public float LeastShaft { get; set; } = 24f;
+    public int LeastFloors { get; set; } = 4;
     /// <summary>Chance of a narrower crown on top, for towers taller than <see cref="CrownFromHeight"/>.</summary>
     public float CrownChance { get; set; } = 0.55f;
     public float CrownFromHeight { get; set; } = 100f;
+    /// <summary>The shaft's share of the height when a crown sits on it.</summary>
+    public NumberRange ShaftUnderCrown { get; set; } = new(0.72f, 0.84f);
+    /// <summary>The crown's footprint as a share of the shaft's.</summary>
+    public NumberRange CrownScale { get; set; } = new(0.6f, 0.78f);
+    public int LeastCrownFloors { get; set; } = 3;
     /// <summary>Planters go on forecourts deeper than this.</summary>
     public float PlantersFromSetback { get; set; } = 5f;
 }
@@ -320,8 +419,14 @@ public sealed class MidRiseLayout
 {
     /// <summary>Gap between the buildings of a block.</summary>
     public NumberRange Gap { get; set; } = new(5f, 8f);
+    /// <summary>Parcels along x and (drawn again) along z.</summary>
+    public CountRange Parcels { get; set; } = new(2, 3);
     /// <summary>Chance that a parcel is a car park instead of a building.</summary>
     public float CarParkChance { get; set; } = 0.1f;
+    public CountRange CarParkCars { get; set; } = new(2, 5);
+    /// <summary>From one parked car to the next along the row.</summary>
+    public float CarParkBay { get; set; } = 4.5f;
+    public int LeastFloors { get; set; } = 3;
     public float BrickChance { get; set; } = 0.6f;
     public float GroundFloor { get; set; } = 4.4f;
     /// <summary>How far a building stands back from its parcel's edge.</summary>
@@ -333,6 +438,9 @@ public sealed class MidRiseLayout
 public sealed class HouseLayout
 {
     public int GardenTrees { get; set; } = 5;
+    /// <summary>Garden trees keep this far inside the garden's edge.</summary>
+    public float GardenMargin { get; set; } = 4f;
+    public NumberRange GardenTreeScale { get; set; } = new(0.8f, 1.3f);
     /// <summary>Chance that a corner house faces the side street.</summary>
     public float CornerTurnChance { get; set; } = 0.5f;
     /// <summary>Along the street.</summary>
@@ -347,6 +455,9 @@ public sealed class HouseLayout
     public NumberRange RoofRise { get; set; } = new(2.2f, 3.6f);
     /// <summary>Chance that the back-yard tree is a conifer.</summary>
     public float ConiferChance { get; set; } = 0.3f;
+    /// <summary>How far the back-yard tree strays from the yard's middle, each way.</summary>
+    public float YardTreeStray { get; set; } = 3f;
+    public NumberRange YardTreeScale { get; set; } = new(0.8f, 1.2f);
     /// <summary>Chance of a car in the drive.</summary>
     public float CarChance { get; set; } = 0.45f;
 }
@@ -356,6 +467,9 @@ public sealed class HouseLayout
 public sealed class ParkLayout
 {
     public float PathWidth { get; set; } = 5f;
+    /// <summary>Side of the paved square where the paths cross, round the fountain.</summary>
+    public float SquareSize { get; set; } = 22f;
+    public float FountainSize { get; set; } = 7f;
     public float TreeSpacing { get; set; } = 9f;
     /// <summary>How far a tree may stray from its grid point, each way.</summary>
     public float TreeJitter { get; set; } = 3f;
@@ -371,10 +485,92 @@ public sealed class GroveLayout
 {
     /// <summary>How many groves are tried (those that would stand by the streets are left out).</summary>
     public int Count { get; set; } = 70;
+    /// <summary>Trees tried in each grove.</summary>
+    public CountRange Trees { get; set; } = new(2, 5);
     /// <summary>From the streets' edge outward (and at least the nearest distance short of the outskirts' edge).</summary>
     public NumberRange Distance { get; set; } = new(40f, 320f);
     /// <summary>How far the trees of a grove stray from its middle, each way.</summary>
     public float Spread { get; set; } = 9f;
+    /// <summary>A grove's middle stays this far from the streets' edge, and each of its trees this far.</summary>
+    public float StreetClearance { get; set; } = 15f;
+    public float TreeClearance { get; set; } = 12f;
+    /// <summary>Groves stay this far inside the outskirts' edge.</summary>
+    public float EdgeMargin { get; set; } = 20f;
     public float ConiferChance { get; set; } = 0.5f;
     public NumberRange TreeScale { get; set; } = new(0.9f, 1.5f);
+}
+
+/// <summary>The plaza: paving in rings, a fountain and monument, a ring of trees in planters with benches, kiosks, lamps.</summary>
+[Serializable]
+public sealed class PlazaLayout
+{
+    /// <summary>Width of the outer paving round the inner field.</summary>
+    public float Border { get; set; } = 14f;
+    /// <summary>Side of the square in the middle.</summary>
+    public float SquareSize { get; set; } = 32f;
+    public float FountainSize { get; set; } = 10f;
+    /// <summary>Trees in planters on a ring of radius <see cref="PlanterRing"/>, a bench between each pair on <see cref="BenchRing"/>.</summary>
+    public int Planters { get; set; } = 16;
+    public float PlanterRing { get; set; } = 30f;
+    public float BenchRing { get; set; } = 24f;
+    public float TreeScale { get; set; } = 1.1f;
+    /// <summary>Kiosks stand this far in from two corners of the lot.</summary>
+    public float KioskInset { get; set; } = 10f;
+    /// <summary>The four lamps stand this far from the middle along x and z.</summary>
+    public float LampOffset { get; set; } = 40f;
+}
+
+/// <summary>The bus station: a terminal along the northern edge, platforms under canopies with buses between them.</summary>
+[Serializable]
+public sealed class BusStationLayout
+{
+    public float TerminalHeight { get; set; } = 9f;
+    public float GroundFloor { get; set; } = 5f;
+    public float FloorHeight { get; set; } = 4f;
+    /// <summary>Platforms spread evenly over the bays, the first and last 10 m from their ends.</summary>
+    public int Platforms { get; set; } = 3;
+    public int BenchesPerPlatform { get; set; } = 3;
+    public float BenchSpacing { get; set; } = 20f;
+    /// <summary>Chance of a bus on the south side of each platform, and on the north side of all but the last.</summary>
+    public float BusChance { get; set; } = 0.8f;
+    public float SecondBusChance { get; set; } = 0.7f;
+    /// <summary>How far a bus strays along its bay, each way.</summary>
+    public float BusStray { get; set; } = 4f;
+    /// <summary>From one painted bay line to the next.</summary>
+    public float BayLineSpacing { get; set; } = 6f;
+}
+
+/// <summary>The farm: fields in furrows on the far side, a yard with a house, a barn, silos, hay bales and trees.</summary>
+[Serializable]
+public sealed class FarmLayout
+{
+    /// <summary>Share of the lot's depth under the fields.</summary>
+    public float FieldShare { get; set; } = 0.58f;
+    /// <summary>Width of one furrow; they alternate soil and crop.</summary>
+    public float FurrowWidth { get; set; } = 3f;
+    public int HayBales { get; set; } = 9;
+    /// <summary>A row of trees along the yard's far edge.</summary>
+    public int YardTrees { get; set; } = 6;
+    public float YardTreeSpacing { get; set; } = 6f;
+    public NumberRange YardTreeScale { get; set; } = new(1f, 1.4f);
+    /// <summary>The opening in the fence toward the city.</summary>
+    public float GateWidth { get; set; } = 10f;
+}
+
+/// <summary>The fenced compound: a wall with a gate, two warehouses, stacked containers, barrels, a watchtower.</summary>
+[Serializable]
+public sealed class CompoundLayout
+{
+    public float WallHeight { get; set; } = 3.4f;
+    public float GateWidth { get; set; } = 12f;
+    public float WarehouseDepth { get; set; } = 22f;
+    public NumberRange WarehouseHeight { get; set; } = new(8f, 11f);
+    /// <summary>Container stacks tried (those in the open middle or by a warehouse are left out), and containers per stack.</summary>
+    public int Containers { get; set; } = 10;
+    public CountRange ContainerStack { get; set; } = new(1, 2);
+    /// <summary>Containers keep out of a square of this half-side in the middle of the yard.</summary>
+    public float OpenMiddle { get; set; } = 10f;
+    public int Barrels { get; set; } = 12;
+    /// <summary>How far barrels stray from the yard's middle, each way.</summary>
+    public float BarrelSpread { get; set; } = 14f;
 }

@@ -99,14 +99,14 @@ public static class CityPlanner
             var c = b.Center;
             float hx = b.Width * 0.5f + dist, hz = b.Depth * 0.5f + dist;
             var pos = new Vector3(c.X + MathF.Cos(angle) * hx, 0f, c.Y + MathF.Sin(angle) * hz);
-            pos.X = Math.Clamp(pos.X, b.X0 - o + 20, b.X1 + o - 20);
-            pos.Z = Math.Clamp(pos.Z, b.Z0 - o + 20, b.Z1 + o - 20);
-            if (b.Inset(-15f).Contains(pos.X, pos.Z)) continue;
-            int n = rng.Int(2, 6);
+            pos.X = Math.Clamp(pos.X, b.X0 - o + groves.EdgeMargin, b.X1 + o - groves.EdgeMargin);
+            pos.Z = Math.Clamp(pos.Z, b.Z0 - o + groves.EdgeMargin, b.Z1 + o - groves.EdgeMargin);
+            if (b.Inset(-groves.StreetClearance).Contains(pos.X, pos.Z)) continue;
+            int n = rng.Int(groves.Trees);
             for (int t = 0; t < n; t++)
             {
                 var tp = pos + new Vector3(rng.Range(-groves.Spread, groves.Spread), 0, rng.Range(-groves.Spread, groves.Spread));
-                if (b.Inset(-12f).Contains(tp.X, tp.Z)) continue;
+                if (b.Inset(-groves.TreeClearance).Contains(tp.X, tp.Z)) continue;
                 plan.Props.Add(new PropPlan(rng.Chance(groves.ConiferChance) ? PropKind.Conifer : PropKind.Tree, tp, rng.Range(0, 360), new Vector3(rng.Range(groves.TreeScale))));
             }
         }
@@ -149,14 +149,14 @@ public static class CityPlanner
         float central = 1f - Math.Clamp(Vector2.Distance(b.Lot.Center, centre) / reach, 0f, 1f);
 
         var d = p.Downtown;
-        var parcels = SplitLot(b.Lot, rng, rng.Chance(d.OneTowerChance) ? 1 : rng.Chance(d.TwoTowersChance) ? 2 : 4, d.ParcelGap);
+        var parcels = SplitLot(b.Lot, rng, rng.Chance(d.OneTowerChance) ? 1 : rng.Chance(d.TwoTowersChance) ? 2 : 4, d.ParcelGap, d.SplitAt);
         foreach (var parcel in parcels)
         {
             float setback = rng.Range(d.Setback);
             var foot = parcel.Inset(setback);
             // keep towers slender: no face longer than the longest the file allows
             foot = Shrink(foot, d.LongestFace);
-            float t = MathF.Pow(rng.Next(), 1.25f) * (0.45f + 0.8f * central);
+            float t = MathF.Pow(rng.Next(), d.HeightSkew) * (d.EdgeHeight + d.CentreLift * central);
             float height = p.Heights.Downtown.Lerp(Math.Clamp(t, 0f, 1f));
             bool glass = rng.Chance(d.GlassChance);
             var style = glass ? FacadeStyle.Glass : FacadeStyle.Office;
@@ -168,25 +168,25 @@ public static class CityPlanner
             if (rng.Chance(d.PodiumChance) && foot.Width > d.PodiumFromSide && foot.Depth > d.PodiumFromSide)
             {
                 // a podium under the shaft
-                var podium = parcel.Inset(setback * 0.4f);
+                var podium = parcel.Inset(setback * d.PodiumSetback);
                 podium = Shrink(podium, d.LongestPodiumFace);
-                int pf = rng.Int(2, 4);
+                int pf = rng.Int(d.PodiumFloors);
                 float ph = Storeys(ground, floorH, pf);
                 bld.Tiers.Add(Tier(podium, y, ph));
                 y += ph;
-                shaftFoot = Scale(foot, rng.Range(0.72f, 0.9f));
+                shaftFoot = Scale(foot, rng.Range(d.ShaftOnPodium));
             }
-            float remaining = MathF.Max(height - (y - p.KerbHeight), 24f);
+            float remaining = MathF.Max(height - (y - p.KerbHeight), d.LeastShaft);
             bool crown = height > d.CrownFromHeight && rng.Chance(d.CrownChance);
-            float shaftH = crown ? remaining * rng.Range(0.72f, 0.84f) : remaining;
-            int floors = Math.Max(4, (int)MathF.Round((shaftH - (bld.Tiers.Count == 0 ? ground : 0f)) / floorH) + (bld.Tiers.Count == 0 ? 1 : 0));
+            float shaftH = crown ? remaining * rng.Range(d.ShaftUnderCrown) : remaining;
+            int floors = Math.Max(d.LeastFloors, (int)MathF.Round((shaftH - (bld.Tiers.Count == 0 ? ground : 0f)) / floorH) + (bld.Tiers.Count == 0 ? 1 : 0));
             float sh = bld.Tiers.Count == 0 ? Storeys(ground, floorH, floors) : floors * floorH;
             bld.Tiers.Add(Tier(shaftFoot, y, sh));
             y += sh;
             if (crown)
             {
-                var cf = Scale(shaftFoot, rng.Range(0.6f, 0.78f));
-                int cfloors = Math.Max(3, (int)MathF.Round((remaining - sh) / floorH));
+                var cf = Scale(shaftFoot, rng.Range(d.CrownScale));
+                int cfloors = Math.Max(d.LeastCrownFloors, (int)MathF.Round((remaining - sh) / floorH));
                 bld.Tiers.Add(Tier(cf, y, cfloors * floorH));
             }
             plan.Buildings.Add(bld);
@@ -205,8 +205,8 @@ public static class CityPlanner
     {
         var p = plan.Parameters;
         AddLot(plan, b, SurfaceKind.Concrete, new Color(0.55f, 0.55f, 0.56f));
-        int cx = rng.Int(2, 4), cz = rng.Int(2, 4);
         var m = p.MidRise;
+        int cx = rng.Int(m.Parcels), cz = rng.Int(m.Parcels);
         float gap = rng.Range(m.Gap);
         foreach (var parcel in Grid(b.Lot, cx, cz, gap))
         {
@@ -214,10 +214,10 @@ public static class CityPlanner
             {
                 // a car park
                 plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Asphalt, parcel, p.KerbHeight + 0.01f, new Color(0.33f, 0.33f, 0.35f)));
-                int cars = rng.Int(2, 6);
+                int cars = rng.Int(m.CarParkCars);
                 for (int k = 0; k < cars; k++)
                 {
-                    var at = new Vector3(parcel.X0 + 4f + k * 4.5f, p.KerbHeight, parcel.Center.Y + (k % 2 == 0 ? -3f : 3f));
+                    var at = new Vector3(parcel.X0 + 4f + k * m.CarParkBay, p.KerbHeight, parcel.Center.Y + (k % 2 == 0 ? -3f : 3f));
                     if (at.X < parcel.X1 - 3f) plan.Props.Add(new PropPlan(PropKind.ParkedCar, at, k % 2 == 0 ? 0 : 180, Vector3.One, rng.Int(0, 8)));
                 }
                 continue;
@@ -226,11 +226,11 @@ public static class CityPlanner
             float floorH = p.Facades.FloorHeight;
             float ground = m.GroundFloor;
             float h = rng.Range(p.Heights.MidRise);
-            int floors = Math.Max(3, (int)MathF.Round((h - ground) / floorH) + 1);
+            int floors = Math.Max(m.LeastFloors, (int)MathF.Round((h - ground) / floorH) + 1);
             var bld = NewBuilding(District.MidRise, brick ? FacadeStyle.Brick : FacadeStyle.Office, brick ? rng.Pick(BrickTints) : rng.Pick(OfficeTints), ground, floorH);
             var foot = parcel.Inset(rng.Range(m.Setback));
             float top = Storeys(ground, floorH, floors);
-            while (p.KerbHeight + top > p.Heights.MidRise.Max + 0.01f && floors > 3) top = Storeys(ground, floorH, --floors);
+            while (p.KerbHeight + top > p.Heights.MidRise.Max + 0.01f && floors > m.LeastFloors) top = Storeys(ground, floorH, --floors);
             bld.Tiers.Add(Tier(foot, p.KerbHeight, top));
             plan.Buildings.Add(bld);
         }
@@ -251,7 +251,7 @@ public static class CityPlanner
             {
                 // the middle of the block: a shared garden with trees
                 for (int t = 0; t < h.GardenTrees; t++)
-                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(rng.Range(cell.X0 + 4, cell.X1 - 4), p.KerbHeight, rng.Range(cell.Z0 + 4, cell.Z1 - 4)), rng.Range(0, 360), new Vector3(rng.Range(0.8f, 1.3f))));
+                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(rng.Range(cell.X0 + h.GardenMargin, cell.X1 - h.GardenMargin), p.KerbHeight, rng.Range(cell.Z0 + h.GardenMargin, cell.Z1 - h.GardenMargin)), rng.Range(0, 360), new Vector3(rng.Range(h.GardenTreeScale))));
                 continue;
             }
             // face the street the cell touches (a corner cell picks one)
@@ -274,8 +274,8 @@ public static class CityPlanner
             bld.Tiers.Add(new BuildingTier(new Vector3(centre.X, p.KerbHeight + Storeys(ground, floorH, floors) * 0.5f, centre.Y), new Vector3(sx, Storeys(ground, floorH, floors), sz)));
             plan.Buildings.Add(bld);
             // a tree in the back yard, a car in the drive
-            var yard = new Vector3(c.X - facing.X * cell.Width * 0.3f + rng.Range(-3, 3), p.KerbHeight, c.Y - facing.Y * cell.Depth * 0.3f + rng.Range(-3, 3));
-            plan.Props.Add(new PropPlan(rng.Chance(h.ConiferChance) ? PropKind.Conifer : PropKind.Tree, yard, rng.Range(0, 360), new Vector3(rng.Range(0.8f, 1.2f))));
+            var yard = new Vector3(c.X - facing.X * cell.Width * 0.3f + rng.Range(-h.YardTreeStray, h.YardTreeStray), p.KerbHeight, c.Y - facing.Y * cell.Depth * 0.3f + rng.Range(-h.YardTreeStray, h.YardTreeStray));
+            plan.Props.Add(new PropPlan(rng.Chance(h.ConiferChance) ? PropKind.Conifer : PropKind.Tree, yard, rng.Range(0, 360), new Vector3(rng.Range(h.YardTreeScale))));
             if (rng.Chance(h.CarChance))
             {
                 var side = new Vector2(-facing.Y, facing.X);
@@ -298,8 +298,9 @@ public static class CityPlanner
         var pave = new Color(0.82f, 0.76f, 0.64f);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(lot.X0, c.Y - path * 0.5f, lot.X1, c.Y + path * 0.5f), k + 0.02f, pave));
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(c.X - path * 0.5f, lot.Z0, c.X + path * 0.5f, lot.Z1), k + 0.02f, pave));
-        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(c.X - 11, c.Y - 11, c.X + 11, c.Y + 11), k + 0.03f, pave));
-        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(7f)));
+        float sq = park.SquareSize * 0.5f;
+        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(c.X - sq, c.Y - sq, c.X + sq, c.Y + sq), k + 0.03f, pave));
+        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(park.FountainSize)));
         // a pond in one quarter
         int pq = rng.Int(0, 4);
         float qx = (pq & 1) == 0 ? -1 : 1, qz = (pq & 2) == 0 ? -1 : 1;
@@ -331,29 +332,31 @@ public static class CityPlanner
         float k = p.KerbHeight;
         var lot = b.Lot;
         var c = lot.Center;
+        var q = p.Plaza;
         AddLot(plan, b, SurfaceKind.PlazaPaving, new Color(0.86f, 0.8f, 0.7f));
-        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, lot.Inset(14f), k + 0.02f, new Color(0.78f, 0.7f, 0.6f)));
-        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, new GroundRect(c.X - 16, c.Y - 16, c.X + 16, c.Y + 16), k + 0.03f, new Color(0.9f, 0.86f, 0.78f)));
-        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(10f)));
+        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, lot.Inset(q.Border), k + 0.02f, new Color(0.78f, 0.7f, 0.6f)));
+        float sq = q.SquareSize * 0.5f;
+        plan.Surfaces.Add(new SurfacePlan(SurfaceKind.PlazaPaving, new GroundRect(c.X - sq, c.Y - sq, c.X + sq, c.Y + sq), k + 0.03f, new Color(0.9f, 0.86f, 0.78f)));
+        plan.Props.Add(new PropPlan(PropKind.Fountain, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(q.FountainSize)));
         plan.Props.Add(new PropPlan(PropKind.Monument, new Vector3(c.X, k + 0.03f, c.Y), 0, new Vector3(1f)));
         // a ring of trees in planters, benches between them
-        int n = 16;
+        int n = q.Planters;
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.Tau / n + MathF.PI / n;
-            var at = new Vector3(c.X + MathF.Cos(a) * 30f, k, c.Y + MathF.Sin(a) * 30f);
+            var at = new Vector3(c.X + MathF.Cos(a) * q.PlanterRing, k, c.Y + MathF.Sin(a) * q.PlanterRing);
             plan.Props.Add(new PropPlan(PropKind.Planter, at, 0, new Vector3(1.3f)));
-            plan.Props.Add(new PropPlan(PropKind.Tree, at + new Vector3(0, 0.6f, 0), rng.Range(0, 360), new Vector3(1.1f)));
+            plan.Props.Add(new PropPlan(PropKind.Tree, at + new Vector3(0, 0.6f, 0), rng.Range(0, 360), new Vector3(q.TreeScale)));
             float ab = a + MathF.PI / n;
-            var bench = new Vector3(c.X + MathF.Cos(ab) * 24f, k, c.Y + MathF.Sin(ab) * 24f);
+            var bench = new Vector3(c.X + MathF.Cos(ab) * q.BenchRing, k, c.Y + MathF.Sin(ab) * q.BenchRing);
             plan.Props.Add(new PropPlan(PropKind.Bench, bench, -ab * 180f / MathF.PI + 90f, Vector3.One));
         }
-        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X0 + 10, k, lot.Z1 - 10), 135, Vector3.One));
-        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X1 - 10, k, lot.Z0 + 10), -45, Vector3.One, 1));
+        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X0 + q.KioskInset, k, lot.Z1 - q.KioskInset), 135, Vector3.One));
+        plan.Props.Add(new PropPlan(PropKind.Kiosk, new Vector3(lot.X1 - q.KioskInset, k, lot.Z0 + q.KioskInset), -45, Vector3.One, 1));
         for (int i = 0; i < 4; i++)
         {
             float ax = (i & 1) == 0 ? -1 : 1, az = (i & 2) == 0 ? -1 : 1;
-            plan.Props.Add(new PropPlan(PropKind.StreetLamp, new Vector3(c.X + ax * 40f, k, c.Y + az * 40f), ax > 0 ? 270 : 90, new Vector3(0.8f)));
+            plan.Props.Add(new PropPlan(PropKind.StreetLamp, new Vector3(c.X + ax * q.LampOffset, k, c.Y + az * q.LampOffset), ax > 0 ? 270 : 90, new Vector3(0.8f)));
         }
     }
 
@@ -365,23 +368,24 @@ public static class CityPlanner
         AddLot(plan, b, SurfaceKind.Concrete, new Color(0.5f, 0.5f, 0.52f));
         // the terminal along the northern edge
         var term = new GroundRect(lot.X0 + 8, lot.Z1 - 22, lot.X1 - 8, lot.Z1 - 2);
-        var bld = NewBuilding(District.BusStation, FacadeStyle.Office, new Color(0.92f, 0.9f, 0.86f), 5f, 4f);
-        bld.Tiers.Add(Tier(term, k, 9f));
+        var bs = p.BusStation;
+        var bld = NewBuilding(District.BusStation, FacadeStyle.Office, new Color(0.92f, 0.9f, 0.86f), bs.GroundFloor, bs.FloorHeight);
+        bld.Tiers.Add(Tier(term, k, bs.TerminalHeight));
         plan.Buildings.Add(bld);
         var bays = new GroundRect(lot.X0 + 6, lot.Z0 + 14, lot.X1 - 6, term.Z0 - 6);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Asphalt, bays, k + 0.01f, new Color(0.3f, 0.3f, 0.32f)));
-        // three platforms under canopies, buses between them
-        for (int i = 0; i < 3; i++)
+        // platforms under canopies, buses between them
+        for (int i = 0; i < bs.Platforms; i++)
         {
-            float z = bays.Z0 + 10 + i * (bays.Depth - 20) / 2f;
+            float z = bays.Z0 + 10 + i * (bays.Depth - 20) / (float)(bs.Platforms - 1);
             plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Paving, new GroundRect(bays.X0 + 10, z - 2.5f, bays.X1 - 10, z + 2.5f), k + 0.16f, new Color(0.8f, 0.78f, 0.72f)));
             plan.Props.Add(new PropPlan(PropKind.Canopy, new Vector3(bays.Center.X, k + 0.16f, z), 0, new Vector3(bays.Width - 24, 4.6f, 6.5f)));
-            for (int s = 0; s < 3; s++)
-                plan.Props.Add(new PropPlan(PropKind.Bench, new Vector3(bays.X0 + 20 + s * 20, k + 0.16f, z), 0, Vector3.One));
-            if (rng.Chance(0.8f)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X - 14 + rng.Range(-4, 4), k + 0.01f, z - 5.5f), 90, Vector3.One, rng.Int(0, 3)));
-            if (i < 2 && rng.Chance(0.7f)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X + 16 + rng.Range(-4, 4), k + 0.01f, z + 5.5f), 270, Vector3.One, rng.Int(0, 3)));
+            for (int s = 0; s < bs.BenchesPerPlatform; s++)
+                plan.Props.Add(new PropPlan(PropKind.Bench, new Vector3(bays.X0 + bs.BenchSpacing + s * bs.BenchSpacing, k + 0.16f, z), 0, Vector3.One));
+            if (rng.Chance(bs.BusChance)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X - 14 + rng.Range(-bs.BusStray, bs.BusStray), k + 0.01f, z - 5.5f), 90, Vector3.One, rng.Int(0, 3)));
+            if (i < bs.Platforms - 1 && rng.Chance(bs.SecondBusChance)) plan.Props.Add(new PropPlan(PropKind.Bus, new Vector3(bays.Center.X + 16 + rng.Range(-bs.BusStray, bs.BusStray), k + 0.01f, z + 5.5f), 270, Vector3.One, rng.Int(0, 3)));
         }
-        for (float x = bays.X0 + 8; x < bays.X1 - 4; x += 6f)
+        for (float x = bays.X0 + 8; x < bays.X1 - 4; x += bs.BayLineSpacing)
             plan.Markings.Add(new MarkingPlan(new Vector3(x, k + 0.03f, bays.Z0 + 4), new Vector2(0.2f, 6f), 0, Color.White));
     }
 
@@ -392,12 +396,13 @@ public static class CityPlanner
         var lot = b.Lot;
         AddLot(plan, b, SurfaceKind.Grass, new Color(0.52f, 0.62f, 0.32f));
         // fields in rows on the far side of the lot, the yard toward the city
-        var field = new GroundRect(lot.X0 + 3, lot.Z0 + 3, lot.X1 - 3, lot.Z0 + lot.Depth * 0.58f);
+        var f = p.Farm;
+        var field = new GroundRect(lot.X0 + 3, lot.Z0 + 3, lot.X1 - 3, lot.Z0 + lot.Depth * f.FieldShare);
         var soil = new Color(0.5f, 0.38f, 0.26f);
         var crop = new Color(0.56f, 0.66f, 0.26f);
         int row = 0;
-        for (float x = field.X0; x < field.X1 - 1.5f; x += 3f, row++)
-            plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Field, new GroundRect(x, field.Z0, MathF.Min(x + 3f, field.X1), field.Z1), k + 0.02f, row % 2 == 0 ? soil : crop));
+        for (float x = field.X0; x < field.X1 - f.FurrowWidth * 0.5f; x += f.FurrowWidth, row++)
+            plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Field, new GroundRect(x, field.Z0, MathF.Min(x + f.FurrowWidth, field.X1), field.Z1), k + 0.02f, row % 2 == 0 ? soil : crop));
         var yard = new GroundRect(lot.X0 + 6, field.Z1 + 4, lot.X1 - 6, lot.Z1 - 6);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Dirt, yard, k + 0.02f, new Color(0.62f, 0.52f, 0.38f)));
         var house = new BuildingPlan
@@ -418,12 +423,12 @@ public static class CityPlanner
         plan.Buildings.Add(barn);
         plan.Props.Add(new PropPlan(PropKind.Silo, new Vector3(bc.X - 12, k, bc.Y + 8), 0, new Vector3(3.2f, 15f, 3.2f)));
         plan.Props.Add(new PropPlan(PropKind.Silo, new Vector3(bc.X - 12, k, bc.Y - 1), 0, new Vector3(2.6f, 12f, 2.6f)));
-        for (int i = 0; i < 9; i++)
+        for (int i = 0; i < f.HayBales; i++)
             plan.Props.Add(new PropPlan(PropKind.HayBale, new Vector3(rng.Range(yard.X0 + 30, yard.X1 - 34), k, rng.Range(yard.Z0 + 2, yard.Z1 - 4)), rng.Range(0, 180), Vector3.One));
-        for (int t = 0; t < 6; t++)
-            plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(yard.X0 + 4 + t * 6, k, yard.Z1 + 2), rng.Range(0, 360), new Vector3(rng.Range(1f, 1.4f))));
+        for (int t = 0; t < f.YardTrees; t++)
+            plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(yard.X0 + 4 + t * f.YardTreeSpacing, k, yard.Z1 + 2), rng.Range(0, 360), new Vector3(rng.Range(f.YardTreeScale))));
         // a fence round the lot, open toward the city
-        AddFenceRing(plan, lot.Inset(1.5f), k, PropKind.FenceRun, 1.2f, gapSide: SideToward(lot, plan.Bounds.Center), gapWidth: 10f);
+        AddFenceRing(plan, lot.Inset(1.5f), k, PropKind.FenceRun, 1.2f, gapSide: SideToward(lot, plan.Bounds.Center), gapWidth: f.GateWidth);
         var door = new Vector3(hc.X, k, hc.Y - 5f - 4f);
         plan.Places.Add(new PlacePlan { Name = "FarmHouse", Position = door, Yaw = 0f, Area = yard });
     }
@@ -434,10 +439,11 @@ public static class CityPlanner
         float k = p.KerbHeight;
         var lot = b.Lot;
         AddLot(plan, b, SurfaceKind.Dirt, new Color(0.56f, 0.52f, 0.46f));
+        var cp = p.Compound;
         var inner = lot.Inset(3f);
         // the gate faces the city centre along the longer axis of the offset
         int gateSide = SideToward(lot, plan.Bounds.Center);
-        AddFenceRing(plan, inner, k, PropKind.WallRun, 3.4f, gapSide: gateSide, gapWidth: 12f);
+        AddFenceRing(plan, inner, k, PropKind.WallRun, cp.WallHeight, gapSide: gateSide, gapWidth: cp.GateWidth);
         var yard = inner.Inset(4f);
         plan.Surfaces.Add(new SurfacePlan(SurfaceKind.Concrete, yard.Inset(8f), k + 0.02f, new Color(0.62f, 0.62f, 0.6f)));
         // two warehouses side by side along the wall opposite the gate
@@ -449,29 +455,29 @@ public static class CityPlanner
         for (int i = 0; i < 2; i++)
         {
             var wh = NewBuilding(District.Compound, FacadeStyle.Office, i == 0 ? new Color(0.7f, 0.76f, 0.7f) : new Color(0.78f, 0.74f, 0.66f), 7f, 4f);
-            const float deep = 22f;
+            float deep = cp.WarehouseDepth;
             float wide = reachAcross * 0.8f;
             var c = yard.Center + into * (reachIn - deep * 0.5f - 1f) + across * ((i == 0 ? -1f : 1f) * reachAcross * 0.48f);
             var half = new Vector2(MathF.Abs(into.X) * deep + across.X * wide, MathF.Abs(into.Y) * deep + across.Y * wide) * 0.5f;
-            wh.Tiers.Add(Tier(new GroundRect(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y), k, rng.Range(8f, 11f)));
+            wh.Tiers.Add(Tier(new GroundRect(c.X - half.X, c.Y - half.Y, c.X + half.X, c.Y + half.Y), k, rng.Range(cp.WarehouseHeight)));
             plan.Buildings.Add(wh);
         }
         // shipping containers in stacks, barrels, a watchtower by the gate
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < cp.Containers; i++)
         {
             var at = new Vector3(rng.Range(yard.X0 + 4, yard.X1 - 4), k, rng.Range(yard.Z0 + 4, yard.Z1 - 4));
-            if (MathF.Abs(at.X - yard.Center.X) < 10 && MathF.Abs(at.Z - yard.Center.Y) < 10) continue;
+            if (MathF.Abs(at.X - yard.Center.X) < cp.OpenMiddle && MathF.Abs(at.Z - yard.Center.Y) < cp.OpenMiddle) continue;
             bool inWarehouse = false;
             foreach (var w in plan.Buildings)
                 if (w.District == District.Compound && Expand(w.Tiers[0], 3f).Contains(at.X, at.Z)) inWarehouse = true;
             if (inWarehouse) continue;
-            int stack = rng.Int(1, 3);
+            int stack = rng.Int(cp.ContainerStack);
             float yaw = rng.Chance(0.5f) ? 0 : 90;
             for (int s = 0; s < stack; s++)
                 plan.Props.Add(new PropPlan(PropKind.Container, at + new Vector3(0, s * 2.6f, 0), yaw, new Vector3(2.44f, 2.6f, 6.1f), rng.Int(0, 5)));
         }
-        for (int i = 0; i < 12; i++)
-            plan.Props.Add(new PropPlan(PropKind.Barrel, new Vector3(yard.Center.X + rng.Range(-14, 14), k, yard.Center.Y + rng.Range(-14, 14)), 0, Vector3.One, rng.Int(0, 3)));
+        for (int i = 0; i < cp.Barrels; i++)
+            plan.Props.Add(new PropPlan(PropKind.Barrel, new Vector3(yard.Center.X + rng.Range(-cp.BarrelSpread, cp.BarrelSpread), k, yard.Center.Y + rng.Range(-cp.BarrelSpread, cp.BarrelSpread)), 0, Vector3.One, rng.Int(0, 3)));
         var gate = GateCentre(inner, gateSide);
         var inward = Vector2.Normalize(lot.Center - gate);
         var side = new Vector2(-inward.Y, inward.X);
@@ -543,7 +549,7 @@ public static class CityPlanner
         for (int s = 0; s < 4; s++)
         {
             var (a, dir, outward, len) = sides[s];
-            float corner = 9f;
+            float corner = p.Streets.LampsFromCorner;
             int lamps = Math.Max(1, (int)MathF.Floor((len - 2 * corner) / p.Streets.LampSpacing) + 1);
             float step = lamps > 1 ? (len - 2 * corner) / (lamps - 1) : 0f;
             float kerbIn = 0.8f;
@@ -556,7 +562,7 @@ public static class CityPlanner
                 if (urban && i < lamps - 1 && p.Streets.TreesPerSide > 0 && (i % Math.Max(1, (lamps - 1) / p.Streets.TreesPerSide) == 0))
                 {
                     var tp = a + dir * (t + step * 0.5f) - outward * 1.6f;
-                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(tp.X, k, tp.Y), rng.Range(0, 360), new Vector3(rng.Range(0.7f, 0.95f))));
+                    plan.Props.Add(new PropPlan(PropKind.Tree, new Vector3(tp.X, k, tp.Y), rng.Range(0, 360), new Vector3(rng.Range(p.Streets.TreeScale))));
                 }
             }
             if (b.District is District.Farm or District.Compound) continue;
@@ -566,12 +572,12 @@ public static class CityPlanner
             plan.Props.Add(new PropPlan(PropKind.Bench, new Vector3(bp.X, k, bp.Y), YawOf(outward), Vector3.One));
             var bin = a + dir * (benchAt + 2.6f) - outward * (p.SidewalkWidth - 0.9f);
             plan.Props.Add(new PropPlan(PropKind.Bin, new Vector3(bin.X, k, bin.Y), YawOf(outward), Vector3.One));
-            if (rng.Chance(0.6f))
+            if (rng.Chance(p.Streets.HydrantChance))
             {
                 var h = a + dir * rng.Range(12f, len - 12f) - outward * 0.6f;
                 plan.Props.Add(new PropPlan(PropKind.Hydrant, new Vector3(h.X, k, h.Y), 0, Vector3.One));
             }
-            if (urban && rng.Chance(0.35f))
+            if (urban && rng.Chance(p.Streets.BusShelterChance))
             {
                 var sh = a + dir * rng.Range(len * 0.15f, len * 0.25f) - outward * (p.SidewalkWidth - 1.4f);
                 plan.Props.Add(new PropPlan(PropKind.BusShelter, new Vector3(sh.X, k, sh.Y), YawOf(outward), Vector3.One));
@@ -746,10 +752,10 @@ public static class CityPlanner
             {
                 var c = b.Lot.Center;
                 var inner = new PointGroup { Name = $"Stroll_{b.X}_{b.Z}" };
-                float r = b.District == District.Park ? 13f : 20f;
-                for (int i = 0; i < 6; i++)
+                float r = b.District == District.Park ? p.Civilians.ParkStroll : p.Civilians.PlazaStroll;
+                for (int i = 0; i < p.Civilians.StrollPoints; i++)
                 {
-                    float ang = i * MathF.Tau / 6f;
+                    float ang = i * MathF.Tau / p.Civilians.StrollPoints;
                     inner.Points.Add(new Vector3(c.X + MathF.Cos(ang) * r, k + 0.03f, c.Y + MathF.Sin(ang) * r));
                 }
                 plan.CivilianGroups.Add(inner);
@@ -864,7 +870,7 @@ public static class CityPlanner
         // spawn points on a ring round each place, kept on its area
         foreach (var place in plan.Places)
         {
-            float radius = MathF.Min(MathF.Min(place.Area.Width, place.Area.Depth) * 0.4f, 22f);
+            float radius = MathF.Min(MathF.Min(place.Area.Width, place.Area.Depth) * 0.4f, p.Places.SpawnRadius);
             float start = rng.Range(0f, MathF.Tau);
             for (int i = 0; i < p.Places.SpawnPoints; i++)
             {
@@ -900,18 +906,18 @@ public static class CityPlanner
         return new GroundRect(c.X - w * 0.5f, c.Y - d * 0.5f, c.X + w * 0.5f, c.Y + d * 0.5f);
     }
 
-    /// <summary>A lot cut into 1, 2 (either way) or 4 parcels with alleys between.</summary>
-    private static List<GroundRect> SplitLot(GroundRect lot, CityRandom rng, int parts, float alley)
+    /// <summary>A lot cut into 1, 2 (either way) or 4 parcels with alleys between, each cut at a share of the lot within <paramref name="splitAt"/>.</summary>
+    private static List<GroundRect> SplitLot(GroundRect lot, CityRandom rng, int parts, float alley, NumberRange splitAt)
     {
         if (parts <= 1) return new List<GroundRect> { lot };
         if (parts == 2)
         {
-            float f = rng.Range(0.42f, 0.58f);
+            float f = rng.Range(splitAt);
             return rng.Chance(0.5f)
                 ? new List<GroundRect> { new(lot.X0, lot.Z0, lot.X0 + lot.Width * f - alley * 0.5f, lot.Z1), new(lot.X0 + lot.Width * f + alley * 0.5f, lot.Z0, lot.X1, lot.Z1) }
                 : new List<GroundRect> { new(lot.X0, lot.Z0, lot.X1, lot.Z0 + lot.Depth * f - alley * 0.5f), new(lot.X0, lot.Z0 + lot.Depth * f + alley * 0.5f, lot.X1, lot.Z1) };
         }
-        float fx = rng.Range(0.42f, 0.58f), fz = rng.Range(0.42f, 0.58f);
+        float fx = rng.Range(splitAt), fz = rng.Range(splitAt);
         float mx = lot.X0 + lot.Width * fx, mz = lot.Z0 + lot.Depth * fz, h = alley * 0.5f;
         return new List<GroundRect>
         {

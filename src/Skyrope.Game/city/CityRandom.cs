@@ -44,6 +44,9 @@ public sealed class CityRandom
     /// <summary>min (inclusive) to max (exclusive).</summary>
     public int Int(int min, int max) => max <= min ? min : min + (int)(NextULong() % (ulong)(max - min));
 
+    /// <summary>min to max, both inclusive.</summary>
+    public int Int(CountRange r) => Int(r.Min, r.Max + 1);
+
     public bool Chance(float p) => Next() < p;
 
     public T Pick<T>(IReadOnlyList<T> items) => items[Int(0, items.Count)];

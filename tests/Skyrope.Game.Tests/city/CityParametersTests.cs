@@ -47,6 +47,8 @@ public sealed class CityParametersTests : GameFixture
     [InlineData("Seed: [1, 2]\n", 1, "expected a whole number")]
     [InlineData("Seed: 3\nTraffic:\n  Routes:\n    - {From: [0, 0], To: [8, x]}\n", 4, "expected a whole number")]
     [InlineData("Seed: 3\n  Blocks: [8, 8\n", 2, "")]
+    [InlineData("Seed: 3\nGroves:\n  Trees: [2, 4.5]\n", 3, "expected a whole number")]
+    [InlineData("Seed: 3\nCompound:\n  ContainerStack: 2\n", 3, "a range is written [min, max]")]
     public void A_broken_file_is_reported_with_its_name_and_line(string yaml, int line, string mentions)
     {
         var error = Assert.Single(Validate(yaml));
@@ -62,6 +64,10 @@ public sealed class CityParametersTests : GameFixture
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nHeights: {MidRise: [14, 45]}\n", 3, "Heights.MidRise must end")]
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nTraffic: {Routes: [{From: [0, 0], To: [0, 2]}]}\n", 3, "Traffic.Routes[0]")]
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nLotSize: .nan\n", 3, "LotSize must be a finite number")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nFarm:\n  HayBales: 4\n  FurrowWidth: 0\n", 3, "Farm.FurrowWidth must be at least 0.5")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nBusStation: {Platforms: 1}\n", 3, "BusStation.Platforms must be 2..6")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nMidRise: {Parcels: [3, 1]}\n", 3, "MidRise.Parcels is [min, max]")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nCompound: {Barrels: -1}\n", 3, "Compound.Containers and Compound.Barrels")]
     public void Values_that_would_build_a_broken_city_are_refused_with_the_reason(string yaml, int line, string reason)
     {
         var errors = Validate(yaml);
