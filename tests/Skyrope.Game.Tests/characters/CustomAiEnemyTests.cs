@@ -99,7 +99,7 @@ public sealed class CustomAiEnemyTests : GameFixture
     }
 
     [Fact]
-    public void AnAttackStartsItsAnimationOnceAndAgainAfterTheTargetSteppedAway()
+    public void An_attack_starts_its_animation_once_and_again_after_the_target_stepped_away()
     {
         var ai = Enemy(PlayerLayer);
         var player = Body("Player", "Player", GameLayers.Player, new Vector3(0, 0, 0.8f));
@@ -126,7 +126,7 @@ public sealed class CustomAiEnemyTests : GameFixture
     [Theory]
     [InlineData(NPCAiBehaviour.HumanoidEnemy, true)]
     [InlineData(NPCAiBehaviour.Civilian, false)]
-    public void OnlyAHumanoidEnemyHunts(NPCAiBehaviour type, bool moves)
+    public void Only_a_humanoid_enemy_hunts(NPCAiBehaviour type, bool moves)
     {
         Body("Player", "Player", GameLayers.Player, new Vector3(0, 0, 8));
         var ai = Enemy(PlayerLayer, speed: 2f, type: type);
@@ -141,7 +141,7 @@ public sealed class CustomAiEnemyTests : GameFixture
     [InlineData(0.5f, 1)]
     [InlineData(1.2f, 7)]
     [InlineData(1.3f, 2)]
-    public void TheChaseShowsWalkOrRunBySpeed(float speed, int animState)
+    public void The_chase_shows_walk_or_run_by_speed(float speed, int animState)
     {
         var ai = Enemy(PlayerLayer, speed);
         Engine.Run(1);
@@ -153,7 +153,7 @@ public sealed class CustomAiEnemyTests : GameFixture
     }
 
     [Fact]
-    public void ADeadCivilianIsForgottenAndTheEnemyTurnsBackToThePlayer()
+    public void A_dead_civilian_is_forgotten_and_the_enemy_turns_back_to_the_player()
     {
         var civilian = Body("Civilian", "civilian", GameLayers.Civilian, new Vector3(0, 0, 4));
         var player = Body("Player", "Player", GameLayers.Player, new Vector3(8, 0, 0));
@@ -173,7 +173,7 @@ public sealed class CustomAiEnemyTests : GameFixture
     }
 
     [Fact]
-    public void WithNothingInRangeTheEnemyIdlesAndItsAgentStops()
+    public void With_nothing_in_range_the_enemy_idles_and_its_agent_stops()
     {
         var player = Body("Player", "Player", GameLayers.Player, new Vector3(0, 0, 6));
         var ai = Enemy(PlayerLayer, speed: 2f);
@@ -189,7 +189,7 @@ public sealed class CustomAiEnemyTests : GameFixture
     }
 
     [Fact]
-    public void DyingStopsTheLoopAndShowsTheDeathPose()
+    public void Dying_stops_the_loop_and_shows_the_death_pose()
     {
         Body("Player", "Player", GameLayers.Player, new Vector3(0, 0, 6));
         var ai = Enemy(PlayerLayer);

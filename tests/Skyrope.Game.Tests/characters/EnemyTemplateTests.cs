@@ -61,7 +61,7 @@ public sealed class EnemyTemplateTests : GameFixture
 
     [Theory]
     [MemberData(nameof(Enemies))]
-    public void AnEnemyFightsTheHeroShowsItsBarDiesOnceLeavesTheMissionAndIsRemoved(string template, NPC_Category category, NPC_ID id)
+    public void An_enemy_fights_the_hero_shows_its_bar_dies_once_leaves_the_mission_and_is_removed(string template, NPC_Category category, NPC_ID id)
     {
         var handler = new SceneObject("Handler").AddComponent<MissionsHandler>();
         GameManager.instance.currentPlayer = _hero;
@@ -122,7 +122,7 @@ public sealed class EnemyTemplateTests : GameFixture
     }
 
     [Fact]
-    public void TheGameDataListsHoldTemplatesOfTheirFamily()
+    public void The_game_data_lists_hold_templates_of_their_family()
     {
         var data = ((RopeGameDataManager)Engine.Assets.Get("RopeGameData")!).ropeGameData;
         void Family(List<SceneObject> list, NPC_Category category)

@@ -62,7 +62,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void CustomDamageClampsAtZeroAndFiresDeathAndFirstDamageOnce()
+    public void Custom_damage_clamps_at_zero_and_fires_death_and_first_damage_once()
     {
         var npc = Npc(maxHealth: 10);
         var log = new StatusLog(npc);
@@ -80,7 +80,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void KitDamageNeverLeavesTheCountAboveTheKitsHealthAndSkipsTheTakingDamageEvent()
+    public void Kit_damage_never_leaves_the_count_above_the_kits_health_and_skips_the_taking_damage_event()
     {
         var npc = Npc(extra: o =>
         {
@@ -102,7 +102,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void BarDropsByItsShareAndHidesTwoSecondsAfterTheFirstHitOfABurst()
+    public void Bar_drops_by_its_share_and_hides_two_seconds_after_the_first_hit_of_a_burst()
     {
         var npc = Npc(maxHealth: 200, withBar: true);
         var slider = npc.npcHealthBarData.healthSlider!;
@@ -124,7 +124,7 @@ public sealed class NpcHealthTests : GameFixture
     [Theory]
     [InlineData(3f, 1.5, 3.0)]
     [InlineData(1f, 0.4, 1.0)]
-    public void DestroyFiresTheEventShortlyBeforeRemovingTheNpc(float timeToDestroy, double eventAt, double destroyedAt)
+    public void Destroy_fires_the_event_shortly_before_removing_the_npc(float timeToDestroy, double eventAt, double destroyedAt)
     {
         var npc = Npc();
         npc.TimeToDestroy = timeToDestroy;
@@ -146,7 +146,7 @@ public sealed class NpcHealthTests : GameFixture
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void DeathLeavesTheRegistryOnlyDuringAMissionAndIsDestroyedEitherWay(bool missionRunning)
+    public void Death_leaves_the_registry_only_during_a_mission_and_is_destroyed_either_way(bool missionRunning)
     {
         var handler = new SceneObject("Handler").AddComponent<MissionsHandler>();
         handler.onMissionState = missionRunning;
@@ -170,7 +170,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void KitDeathIsHandledOnlyOnceTheKitSaysDeadAndTheLastRemovalChecksTheMission()
+    public void Kit_death_is_handled_only_once_the_kit_says_dead_and_the_last_removal_checks_the_mission()
     {
         var handler = new SceneObject("Handler").AddComponent<MissionsHandler>();
         HealthController kit = null!;
@@ -197,7 +197,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void DeadCounterFiresOnlyForAnEmptyContainer()
+    public void Dead_counter_fires_only_for_an_empty_container()
     {
         var group = new SceneObject("Group");
         var counter = group.AddComponent<NPC_DeadCounter>();
@@ -216,7 +216,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void HitBoxUsesItsStoredDamageForZeroAndHandsItToALeaderInstead()
+    public void Hit_box_uses_its_stored_damage_for_zero_and_hands_it_to_a_leader_instead()
     {
         var npc = Npc(maxHealth: 100);
         var box = npc.Object.AddComponent<CustomNPC_HitBox>();
@@ -242,7 +242,7 @@ public sealed class NpcHealthTests : GameFixture
     [Theory]
     [InlineData(5f, false)]
     [InlineData(5.1f, true)]
-    public void ACarFasterThanFiveKilometresAnHourKillsTheNpcOutright(float speed, bool dies)
+    public void A_car_faster_than_five_kilometres_an_hour_kills_the_npc_outright(float speed, bool dies)
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var npc = Npc(maxHealth: 250, extra: o =>
@@ -267,7 +267,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void ADrivenCarMeasuresItsOwnSpeed()
+    public void A_driven_car_measures_its_own_speed()
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var car = new SceneObject("Car") { Tag = "Vehicle" };
@@ -283,7 +283,7 @@ public sealed class NpcHealthTests : GameFixture
     [InlineData(false, false, true)]   // airborne and still limp: counted out
     [InlineData(true, false, false)]   // thrown but on the ground: the kit gets it up again
     [InlineData(false, true, false)]   // got up in time: the animations run again
-    public void ALivingNpcStillLimpInTheAirSixSecondsAfterItsRagdollIsCountedOut(bool grounded, bool gotUp, bool countedOut)
+    public void A_living_npc_still_limp_in_the_air_six_seconds_after_its_ragdoll_is_counted_out(bool grounded, bool gotUp, bool countedOut)
     {
         var handler = new SceneObject("Handler").AddComponent<MissionsHandler>();
         AiMeleeControl ai = null!;
@@ -314,7 +314,7 @@ public sealed class NpcHealthTests : GameFixture
     }
 
     [Fact]
-    public void ABehaviourChangeWaitsTwoSecondsAndLeavesAPatrollingAiAlone()
+    public void A_behaviour_change_waits_two_seconds_and_leaves_a_patrolling_ai_alone()
     {
         var hunter = BehaviourGraph.BuiltIn(BehaviourGraph.Hunter)!;
         AiBehaviourController? Setup(bool patrols)
@@ -342,7 +342,7 @@ public sealed class NpcHealthTests : GameFixture
     public sealed class Basic_CharacterControl : Component { }
 
     [Fact]
-    public void TheRagdollHandOverSwitchesOffTheWalkerTheHealthRecordAndTheAnimations()
+    public void The_ragdoll_hand_over_switches_off_the_walker_the_health_record_and_the_animations()
     {
         Basic_CharacterControl walker = null!;
         Platform.Animation.AnimationController anim = null!;

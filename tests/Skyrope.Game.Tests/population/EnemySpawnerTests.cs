@@ -60,7 +60,7 @@ public sealed class EnemySpawnerTests : GameFixture
     [Theory]
     [InlineData(3, 5, "T0,T1,T2")]
     [InlineData(5, 2, "T0,T1,T0,T1,T0")]
-    public void AFamilyBatchCyclesItsTemplatesAfterOneWaitAndRegistersWithTheLast(int waypoints, int templates, string expected)
+    public void A_family_batch_cycles_its_templates_after_one_wait_and_registers_with_the_last(int waypoints, int templates, string expected)
     {
         for (int i = 0; i < templates; i++) _data.shooterEnemiesTemplates.Add(Template("T" + i));
         var wps = Waypoints(waypoints);
@@ -79,7 +79,7 @@ public sealed class EnemySpawnerTests : GameFixture
     }
 
     [Fact]
-    public void TheMixedRoutineWaitsOnlyForWaypointsItCanFillAndRegistersAfterTheLast()
+    public void The_mixed_routine_waits_only_for_waypoints_it_can_fill_and_registers_after_the_last()
     {
         _data.allTypeEnemies.Add(Template("Melee01", NPC_Category.meleeEnemy, NPC_ID.meleeEnemy01));
         _data.allTypeEnemies.Add(Template("Shooter02", NPC_Category.shooterEnemy, NPC_ID.shooterEnemy02));
@@ -121,7 +121,7 @@ public sealed class EnemySpawnerTests : GameFixture
     }
 
     [Fact]
-    public void AWaveProducesOneShooterEveryTwoSecondsAfterAOneSecondWaitAndRegistersAfterTheLast()
+    public void A_wave_produces_one_shooter_every_two_seconds_after_a_one_second_wait_and_registers_after_the_last()
     {
         for (int i = 0; i < 3; i++) _data.shooterEnemiesTemplates.Add(Template("T" + i));
         _data.shooterEnemiesTemplates[0].AddComponent<AiShooterControl>();
@@ -157,7 +157,7 @@ public sealed class EnemySpawnerTests : GameFixture
     }
 
     [Fact]
-    public void HelicoptersComeOnePerFrameAndTheLastCallRegistersTheWholeContainer()
+    public void Helicopters_come_one_per_frame_and_the_last_call_registers_the_whole_container()
     {
         _data.npcHelicoptersTemplate.Add(Template("HeliA", NPC_Category.NpcHelicopter, NPC_ID.NpcHelicopter01));
         _data.npcHelicoptersTemplate.Add(Template("HeliB", NPC_Category.NpcHelicopter, NPC_ID.NpcHelicopter01));
@@ -184,7 +184,7 @@ public sealed class EnemySpawnerTests : GameFixture
     [InlineData(30, true, false, false)]
     [InlineData(20, true, true, false)]
     [InlineData(0, true, true, true)]
-    public void HelicopterDamageStages(int health, bool smoke, bool fire, bool wreck)
+    public void Helicopter_damage_stages(int health, bool smoke, bool fire, bool wreck)
     {
         var shake = new SceneObject("Cam").AddComponent<CustomCamShake>();
         shake.cam = shake.Transform;

@@ -52,7 +52,7 @@ public abstract class ControlFixture : RopeFixture
 public sealed class RopeStartAndEndTests : ControlFixture
 {
     [Fact]
-    public void ASkyRopeFromTheGroundJumpsWithHeight45AndTheStoredHeightComesBackAfter()
+    public void A_sky_rope_from_the_ground_jumps_with_height_45_and_the_stored_height_comes_back_after()
     {
         Ground();
         SkySlab(50f);
@@ -81,7 +81,7 @@ public sealed class RopeStartAndEndTests : ControlFixture
     }
 
     [Fact]
-    public void LaterSkyRopesUseTheRaisedTolerance()
+    public void Later_sky_ropes_use_the_raised_tolerance()
     {
         SkySlab(50f);
         Airborne();
@@ -99,7 +99,7 @@ public sealed class RopeStartAndEndTests : ControlFixture
     [InlineData(true, 3.5f, false)]
     [InlineData(false, 1.9f, true)]  // a zip lets go within 6 / 3
     [InlineData(false, 2.2f, false)]
-    public void TheRopeLetsGoAtAThirdOfItsReleaseDistance(bool sky, float gap, bool released)
+    public void The_rope_lets_go_at_a_third_of_its_release_distance(bool sky, float gap, bool released)
     {
         Airborne();
         var at = Hero.Transform.Position;
@@ -127,7 +127,7 @@ public sealed class RopeStartAndEndTests : ControlFixture
     }
 
     [Fact]
-    public void TheZipBlendRisesFromNoneAtTheStartTowardAHundredAtTheAnchor()
+    public void The_zip_blend_rises_from_none_at_the_start_toward_a_hundred_at_the_anchor()
     {
         Airborne();
         var target = Hero.Transform.Position + new Vector3(0, 0, 30f);
@@ -151,7 +151,7 @@ public sealed class RopeStartAndEndTests : ControlFixture
     }
 
     [Fact]
-    public void TheSwingBlendIsFullAfterTwoAndAHalfSecondsAndClearedWhenTheRopeEnds()
+    public void The_swing_blend_is_full_after_two_and_a_half_seconds_and_cleared_when_the_rope_ends()
     {
         SkySlab(60f);
         Airborne();
@@ -177,7 +177,7 @@ public sealed class WallClimbTests : ControlFixture
     [InlineData(1.4f, 1f, -1f)]    // too near
     [InlineData(1.4f, -1f, 1f)]
     [InlineData(1.6f, 0f, 0f)]     // a wall point straight to the side is never corrected
-    public void TheGripCorrectionFollowsTheBandAndTheSideOfTheWall(float d, float nz, float alongN)
+    public void The_grip_correction_follows_the_band_and_the_side_of_the_wall(float d, float nz, float alongN)
     {
         var n = nz == 0f ? Vector3.UnitX : new Vector3(0f, 0.6f, 0.8f * nz);
         var move = GrapplingControl.GripCorrection(n, d, 0.02f);
@@ -185,7 +185,7 @@ public sealed class WallClimbTests : ControlFixture
     }
 
     [Fact]
-    public void GrippingAtOnePointSixMovesOneStepOfGripForcePerStepTowardTheWall()
+    public void Gripping_at_one_point_six_moves_one_step_of_grip_force_per_step_toward_the_wall()
     {
         Control.customWallClimbState = true;
         Control.gripForceOnWall = 1.5f;
@@ -213,7 +213,7 @@ public sealed class WallClimbTests : ControlFixture
     [InlineData(0.3f, 0.7f)] // between the thresholds the climb keeps its speed
     [InlineData(0.5f, 1.5f)] // pushed up: half the climb speed
     [InlineData(0.1f, 0f)]   // let go: the climb stops
-    public void TheStickSetsTheClimbSpeed(float vertical, float expected)
+    public void The_stick_sets_the_climb_speed(float vertical, float expected)
     {
         Control.customWallClimbState = true;
         Control.wallClimbSpeed = 3f;
@@ -229,7 +229,7 @@ public sealed class WallClimbTests : ControlFixture
     }
 
     [Fact]
-    public void LeavingAWallWithoutATopFlipsWithAForceThatFadesFrom2000To10()
+    public void Leaving_a_wall_without_a_top_flips_with_a_force_that_fades_from_2000_to_10()
     {
         Control.customWallClimbState = true;
         Airborne();
@@ -259,7 +259,7 @@ public sealed class WallClimbTests : ControlFixture
     }
 
     [Fact]
-    public void TheFreeClimbPathHidesTheSwingButtonFromTheFirstContactUntilTheWallIsGone()
+    public void The_free_climb_path_hides_the_swing_button_from_the_first_contact_until_the_wall_is_gone()
     {
         var swingButton = new SceneObject("SwingButton");
         Control.skySwingBtn = swingButton;
@@ -300,7 +300,7 @@ public sealed class ZipButtonTests : ControlFixture
     [InlineData(0.934f, -0.358f, 0f, true)]   // 111°
     [InlineData(0.927f, -0.375f, 0f, false)]  // 112°
     [InlineData(0f, -10f, 1f, false)]    // far below
-    public void TheButtonShowsForTargetsWithin111DegreesOfUp(float x, float y, float z, bool shown)
+    public void The_button_shows_for_targets_within_111_degrees_of_up(float x, float y, float z, bool shown)
     {
         Frames();
         var from = Hero.Transform.Position;
@@ -308,7 +308,7 @@ public sealed class ZipButtonTests : ControlFixture
     }
 
     [Fact]
-    public void TheButtonFollowsTheCameraRayAndCanBeTurnedOff()
+    public void The_button_follows_the_camera_ray_and_can_be_turned_off()
     {
         var button = new SceneObject("ZipButton");
         Control.grplingHookOrZipBtn = button;
@@ -333,7 +333,7 @@ public sealed class ZipButtonTests : ControlFixture
     }
 
     [Fact]
-    public void TheAngleIsMeasuredFromTheHeroNotFromTheWorldOrigin()
+    public void The_angle_is_measured_from_the_hero_not_from_the_world_origin()
     {
         // high above the street the same wall point that lies above the world origin's horizon is far below the hero
         Frames();

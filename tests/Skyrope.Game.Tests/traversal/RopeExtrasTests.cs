@@ -11,7 +11,7 @@ namespace Skyrope.Game.Tests.traversal;
 public sealed class RopeInputAndGroundTests : ControlFixture
 {
     [Fact]
-    public void TheSwingAndZipKeysFireTheGunUnlessTheirButtonIsHidden()
+    public void The_swing_and_zip_keys_fire_the_gun_unless_their_button_is_hidden()
     {
         SkySlab(50f);
         var zipButton = new SceneObject("ZipButton");
@@ -51,7 +51,7 @@ public sealed class RopeInputAndGroundTests : ControlFixture
     }
 
     [Fact]
-    public void ContactEndsTheRopeHalfASecondLaterButOnlyOnceArmed()
+    public void Contact_ends_the_rope_half_a_second_later_but_only_once_armed()
     {
         Ground();
         SkySlab(50f);
@@ -85,7 +85,7 @@ public sealed class FlightAndTurningTests : ControlFixture
     [Theory]
     [InlineData(true, LocomotionType.OnlyStrafe, true)]
     [InlineData(false, LocomotionType.FreeWithStrafe, false)]
-    public void TheHeroTurnsWithTheCameraOrFreely(bool withCamera, LocomotionType type, bool strafing)
+    public void The_hero_turns_with_the_camera_or_freely(bool withCamera, LocomotionType type, bool strafing)
     {
         var locomotion = Hero.AddComponent<SetPlayerLocomotionType>();
         locomotion.vTPC = Tpc;
@@ -102,7 +102,7 @@ public sealed class FlightAndTurningTests : ControlFixture
     }
 
     [Fact]
-    public void TheSpeedLinesShowOneImageAtATimeAndWrapAround()
+    public void The_speed_lines_show_one_image_at_a_time_and_wrap_around()
     {
         var parent = new SceneObject("SpeedLines");
         var images = new SceneObject[4];

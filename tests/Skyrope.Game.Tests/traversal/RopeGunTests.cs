@@ -31,7 +31,7 @@ public sealed class SpringTests
     }
 
     [Fact]
-    public void AKickedSpringSwingsOutAndSettlesBackToRest()
+    public void A_kicked_spring_swings_out_and_settles_back_to_rest()
     {
         var s = new Spring();
         s.SetStrength(800f);
@@ -54,7 +54,7 @@ public sealed class SpringTests
 public sealed class RopeGunTests : RopeFixture
 {
     [Fact]
-    public void ASkyShotTiesTheHeroToTheSlabWithTheDefaultJoint()
+    public void A_sky_shot_ties_the_hero_to_the_slab_with_the_default_joint()
     {
         SkySlab(50f);
         Frames();
@@ -80,7 +80,7 @@ public sealed class RopeGunTests : RopeFixture
     }
 
     [Fact]
-    public void ASkyShotThatMissesDoesNothing()
+    public void A_sky_shot_that_misses_does_nothing()
     {
         Block("Wall", new Vector3(0, 5, 10), new Vector3(20, 10, 1), GameLayers.Climbable);
         Frames();
@@ -90,7 +90,7 @@ public sealed class RopeGunTests : RopeFixture
     }
 
     [Fact]
-    public void TheSkyButtonOnALiveRopeOnlyLetsGo()
+    public void The_sky_button_on_a_live_rope_only_lets_go()
     {
         SkySlab(50f);
         Frames();
@@ -104,7 +104,7 @@ public sealed class RopeGunTests : RopeFixture
     }
 
     [Fact]
-    public void TheWallButtonOnALiveRopeLetsGoThenShootsAlongTheLaterView()
+    public void The_wall_button_on_a_live_rope_lets_go_then_shoots_along_the_later_view()
     {
         var ahead = Block("Ahead", new Vector3(0, 10, 30), new Vector3(20, 20, 1), GameLayers.Climbable);
         var right = Block("Right", new Vector3(30, 10, 0), new Vector3(1, 20, 20), GameLayers.Climbable);
@@ -129,7 +129,7 @@ public sealed class RopeGunTests : RopeFixture
     [Theory]
     [InlineData(true, false)]  // the press hits a wall: the wall rope is let go at once by the sky call
     [InlineData(false, true)]  // the press misses the walls: a sky rope
-    public void TheMousePressShootsTheWallThenTheSky(bool wallInView, bool grapplingAfter)
+    public void The_mouse_press_shoots_the_wall_then_the_sky(bool wallInView, bool grapplingAfter)
     {
         SkySlab(50f);
         if (wallInView) Block("Wall", new Vector3(0, 2, 12), new Vector3(20, 8, 1), GameLayers.Climbable);
@@ -142,7 +142,7 @@ public sealed class RopeGunTests : RopeFixture
     }
 
     [Fact]
-    public void TheRopeLineHasOnePointPerSegmentEndAndEndsAtHandAndFreeEnd()
+    public void The_rope_line_has_one_point_per_segment_end_and_ends_at_hand_and_free_end()
     {
         SkySlab(50f);
         Frames();
@@ -159,7 +159,7 @@ public sealed class RopeGunTests : RopeFixture
     }
 
     [Fact]
-    public void TheFreeEndFliesOutAFifthOfTheRemainingGapEachFrameAt60()
+    public void The_free_end_flies_out_a_fifth_of_the_remaining_gap_each_frame_at_60()
     {
         SkySlab(50f);
         Engine.Run(1, 1f / 60f);
@@ -177,7 +177,7 @@ public sealed class RopeGunTests : RopeFixture
     }
 
     [Fact]
-    public void TheRopeWhipsOutAndStraightens()
+    public void The_rope_whips_out_and_straightens()
     {
         SkySlab(50f);
         Frames();

@@ -8,7 +8,7 @@ namespace Skyrope.Platform.Tests.Physics;
 public sealed class BodyTests : PhysicsFixture
 {
     [Fact]
-    public void BallFallsAndComesToRestOnTheFloor()
+    public void Ball_falls_and_comes_to_rest_on_the_floor()
     {
         Floor();
         var ball = Body(Ball("Ball", new Vector3(0, 5, 0)));
@@ -22,7 +22,7 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void KinematicBodyPushesButIsNotPushed()
+    public void Kinematic_body_pushes_but_is_not_pushed()
     {
         Floor();
         var crate = Body(Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One), mass: 5f);
@@ -46,7 +46,7 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void ZeroGravityLeavesBodiesFloatingUntilItReturns()
+    public void Zero_gravity_leaves_bodies_floating_until_it_returns()
     {
         var a = Body(Ball("A", new Vector3(0, 10, 0)));
         var b = Body(Box("B", new Vector3(3, 12, 0), Vector3.One));
@@ -65,7 +65,7 @@ public sealed class BodyTests : PhysicsFixture
     [InlineData(2f)]
     [InlineData(5f)]
     [InlineData(100f)]
-    public void DragSlowsEachStepByOneOverOnePlusDragTimesStep(float drag)
+    public void Drag_slows_each_step_by_one_over_one_plus_drag_times_step(float drag)
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var rb = Body(Ball("Ball", Vector3.Zero));
@@ -82,7 +82,7 @@ public sealed class BodyTests : PhysicsFixture
     [InlineData(ForceMode.Acceleration, 0.2f)]   // 10 m/s² for one step
     [InlineData(ForceMode.Impulse, 5f)]          // 10 N·s on 2 kg
     [InlineData(ForceMode.VelocityChange, 10f)]
-    public void ForceModesChangeVelocityAsNamed(ForceMode mode, float expectedSpeed)
+    public void Force_modes_change_velocity_as_named(ForceMode mode, float expectedSpeed)
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var rb = Body(Ball("Ball", Vector3.Zero), mass: 2f);
@@ -94,7 +94,7 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void FrozenAxesHoldWhilePushed()
+    public void Frozen_axes_hold_while_pushed()
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var rb = Body(Box("Capsule", Vector3.Zero, new Vector3(0.5f, 2, 0.5f)));
@@ -107,7 +107,7 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void MovingATransformMovesTheBodyAndItsCollidersAtOnce()
+    public void Moving_a_transform_moves_the_body_and_its_colliders_at_once()
     {
         Floor();
         var crate = Body(Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One));
@@ -151,7 +151,7 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void CollidersOnChildObjectsJoinTheNearestBodyAlsoWhenItIsAddedLater()
+    public void Colliders_on_child_objects_join_the_nearest_body_also_when_it_is_added_later()
     {
         Floor();
         var heli = Box("Heli", new Vector3(0, 10, 0), new Vector3(3, 1, 2));
@@ -183,7 +183,7 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void AKinematicBodyOnAMovingBodyRidesAlongWithIt()
+    public void A_kinematic_body_on_a_moving_body_rides_along_with_it()
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var car = Body(Box("Car", Vector3.Zero, new Vector3(2, 1, 4)), 1000f);
@@ -199,7 +199,7 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
-    public void InterpolationBlendsTheDrawnPoseBetweenSteps()
+    public void Interpolation_blends_the_drawn_pose_between_steps()
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var plain = Body(Ball("Plain", Vector3.Zero));

@@ -22,7 +22,7 @@ public sealed class CharacterTests : PhysicsFixture
     }
 
     [Fact]
-    public void ACapsuleDrivenIntoAWallAtAnAngleSlidesAlongItWithoutBouncing()
+    public void A_capsule_driven_into_a_wall_at_an_angle_slides_along_it_without_bouncing()
     {
         // a floor of two slabs with a seam, and a wall along z = 3
         Box("SlabA", new Vector3(-10, -0.5f, 0), new Vector3(20, 1, 20));
@@ -51,7 +51,7 @@ public sealed class CharacterTests : PhysicsFixture
     }
 
     [Fact]
-    public void GroundProbeReportsTheGapUnderTheCapsuleAndIgnoresItsOwnBody()
+    public void Ground_probe_reports_the_gap_under_the_capsule_and_ignores_its_own_body()
     {
         Floor();
         Box("Ramp", new Vector3(10, 0, 0), new Vector3(4, 1, 4)).Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 9);

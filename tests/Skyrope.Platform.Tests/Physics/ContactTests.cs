@@ -34,7 +34,7 @@ public sealed class ContactLog : Component, ICollisionHandler, ITriggerHandler
 public sealed class ContactTests : PhysicsFixture
 {
     [Fact]
-    public void TriggerReportsEnterOnceStayEachStepAndExitOnceOnBothSides()
+    public void Trigger_reports_enter_once_stay_each_step_and_exit_once_on_both_sides()
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var area = Box("Area", new Vector3(5, 0, 0), new Vector3(2, 2, 2), trigger: true);
@@ -55,7 +55,7 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
-    public void TriggerSeesStaticAndRestingCollidersAndAnActivatedTriggerReportsAnEnter()
+    public void Trigger_sees_static_and_resting_colliders_and_an_activated_trigger_reports_an_enter()
     {
         Floor();
         var crate = Body(Box("Crate", new Vector3(10, 0.5f, 0), Vector3.One));
@@ -84,7 +84,7 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
-    public void CollisionsReachTheColliderAndItsBodyWithTheOtherSideAndContacts()
+    public void Collisions_reach_the_collider_and_its_body_with_the_other_side_and_contacts()
     {
         Floor();
         var car = new SceneObject("Car");
@@ -121,7 +121,7 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
-    public void DisablingOrDestroyingAColliderEndsItsContacts()
+    public void Disabling_or_destroying_a_collider_ends_its_contacts()
     {
         Floor();
         var a = Ball("A", new Vector3(0, 0.5f, 0));
@@ -147,7 +147,7 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
-    public void IgnoredPairsAndNonCollidingLayersPassThrough()
+    public void Ignored_pairs_and_non_colliding_layers_pass_through()
     {
         var floor = Floor();
         var ghost = Ball("Ghost", new Vector3(0, 2, 0));
@@ -176,7 +176,7 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
-    public void CallbacksSkipDisabledComponentsAndInactiveObjects()
+    public void Callbacks_skip_disabled_components_and_inactive_objects()
     {
         Floor();
         var ball = Ball("Ball", new Vector3(0, 2, 0));

@@ -72,7 +72,7 @@ public sealed class QueryTests : PhysicsFixture
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void QueriesHitWhatTheyShould(QueryCase q)
+    public void Queries_hit_what_they_should(QueryCase q)
     {
         LayerMask? mask = q.Mask == All ? null : new LayerMask((uint)q.Mask);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, q.Turn * MathF.PI / 180f);
@@ -94,7 +94,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void HitsNameTheColliderItsBodyAndTheTransform()
+    public void Hits_name_the_collider_its_body_and_the_transform()
     {
         Assert.True(PhysicsQuery.Raycast(new Vector3(-10, 5, 0), -Vector3.UnitY, out var crate));
         Assert.NotNull(crate.Body);
@@ -107,7 +107,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void RaycastAllAndBoxCastAllFillTheBufferNearestFirst()
+    public void Raycast_all_and_box_cast_all_fill_the_buffer_nearest_first()
     {
         var hits = new RayHit[4];
         int n = PhysicsQuery.RaycastAll(new Vector3(-20, 0.5f, 0), Vector3.UnitX, hits);
@@ -132,7 +132,7 @@ public sealed class QueryTests : PhysicsFixture
     [InlineData(0f, 0f, 10f, 1.5f, 1 << ZoneLayer, QueryTriggers.Collide, "Zone")]
     [InlineData(0f, 5f, 0f, 1f, -1, QueryTriggers.Collide, "")]
     [InlineData(25f, 3.2f, 0f, 0.3f, -1, QueryTriggers.Collide, "Mesh")]
-    public void OverlapSphereFindsTouchingColliders(float x, float y, float z, float radius, int mask, QueryTriggers triggers, string expect)
+    public void Overlap_sphere_finds_touching_colliders(float x, float y, float z, float radius, int mask, QueryTriggers triggers, string expect)
     {
         var found = new Collider[8];
         int n = PhysicsQuery.OverlapSphere(new Vector3(x, y, z), radius, found, mask == -1 ? null : new LayerMask((uint)mask), triggers);
@@ -140,7 +140,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void OverlapBoxTurnsAndStopsAtTheBufferLength()
+    public void Overlap_box_turns_and_stops_at_the_buffer_length()
     {
         var found = new Collider[8];
         int n = PhysicsQuery.OverlapBox(new Vector3(-10, 0.5f, 0), new Vector3(0.6f), found);
@@ -155,7 +155,7 @@ public sealed class QueryTests : PhysicsFixture
     }
 
     [Fact]
-    public void DebugDrawingCollectsCollidersAndQueriesWhileOn()
+    public void Debug_drawing_collects_colliders_and_queries_while_on()
     {
         PhysicsDebug.Enabled = true;
         engine.Frame(engine.Time.StepLength);

@@ -22,7 +22,7 @@ public sealed class SpringJointTests : PhysicsFixture
     }
 
     [Fact]
-    public void PullsAHangingBodyTowardItsAnchorAndDestroyingItLetsGo()
+    public void Pulls_a_hanging_body_toward_its_anchor_and_destroying_it_lets_go()
     {
         var hero = Body(Ball("Hero", AnchorPoint + new Vector3(6, -8, 0)), mass: 2f); // 10 m away
         var joint = Rope(hero, 0.025f, 0.08f, 60f, 7f);
@@ -41,7 +41,7 @@ public sealed class SpringJointTests : PhysicsFixture
     [Theory]
     [InlineData(10f)]  // farther than the band: pulled back in
     [InlineData(0.5f)] // nearer than the band: pushed out
-    public void HoldsTheDistanceBandWithoutGravity(float startDistance)
+    public void Holds_the_distance_band_without_gravity(float startDistance)
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var body = Body(Ball("Body", AnchorPoint + new Vector3(0, -startDistance, 0)));
@@ -58,7 +58,7 @@ public sealed class SpringJointTests : PhysicsFixture
     }
 
     [Fact]
-    public void InsideTheBandAndTheToleranceItDoesNothing()
+    public void Inside_the_band_and_the_tolerance_it_does_nothing()
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var body = Body(Ball("Body", AnchorPoint + new Vector3(0, -3.2f, 0)));
@@ -70,7 +70,7 @@ public sealed class SpringJointTests : PhysicsFixture
     }
 
     [Fact]
-    public void ConnectsTwoBodiesAndMassScaleSharesTheMotion()
+    public void Connects_two_bodies_and_mass_scale_shares_the_motion()
     {
         PhysicsSettings.Gravity = Vector3.Zero;
         var a = Body(Ball("A", new Vector3(-5, 0, 0)));
@@ -90,7 +90,7 @@ public sealed class SpringJointTests : PhysicsFixture
     }
 
     [Fact]
-    public void AutomaticConnectedAnchorHoldsTheBodyWhereTheJointStarted()
+    public void Automatic_connected_anchor_holds_the_body_where_the_joint_started()
     {
         var body = Body(Ball("Body", new Vector3(0, 10, 0)));
         var j = body.Object.AddComponent<SpringJoint>();

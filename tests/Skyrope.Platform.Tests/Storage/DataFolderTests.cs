@@ -6,7 +6,7 @@ namespace Skyrope.Platform.Tests.Storage;
 public sealed class DataFolderTests
 {
     [Fact]
-    public void ResolvesOverrideThenEnvironmentThenPlatformDefault()
+    public void Resolves_override_then_environment_then_platform_default()
     {
         var savedData = Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable);
         var savedXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");

@@ -34,7 +34,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void AbsentKeysGiveTheTypeDefaultOrTheFallback(bool onDisk)
+    public void Absent_keys_give_the_type_default_or_the_fallback(bool onDisk)
     {
         using var store = Create(onDisk);
 
@@ -63,7 +63,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AwkwardKeys))]
-    public void ValuesRoundTripUnderAnyKeyText(string key)
+    public void Values_round_trip_under_any_key_text(string key)
     {
         using var store = SettingsStore.Open(root);
         store.SetInt("Other", 99);
@@ -89,7 +89,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData(float.NegativeInfinity)]
     [InlineData(16777217f)]
     [InlineData(float.NaN)]
-    public void FloatsRoundTripExactlyAcrossReopen(float value)
+    public void Floats_round_trip_exactly_across_reopen(float value)
     {
         using (var store = SettingsStore.Open(root))
         {
@@ -118,7 +118,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void WritingAnotherTypeReplacesTheEntry(bool onDisk)
+    public void Writing_another_type_replaces_the_entry(bool onDisk)
     {
         using var store = Create(onDisk);
 
@@ -141,7 +141,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesPersistAcrossCloseAndReopen()
+    public void Values_persist_across_close_and_reopen()
     {
         using (var store = SettingsStore.Open(root))
         {
@@ -163,7 +163,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void EveryWriteIsVisibleToAnotherConnectionBeforeTheSetterReturns()
+    public void Every_write_is_visible_to_another_connection_before_the_setter_returns()
     {
         using var store = SettingsStore.Open(root);
         store.SetInt("Gold", 3);
@@ -196,7 +196,7 @@ public sealed class SettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void DamagedFileIsMovedAsideAndAFreshStoreStarts(string description, byte[] contents)
+    public void Damaged_file_is_moved_aside_and_a_fresh_store_starts(string description, byte[] contents)
     {
         File.WriteAllBytes(DatabasePath, contents);
         File.WriteAllBytes(DatabasePath + "-wal", new byte[] { 1, 2, 3 });
@@ -224,7 +224,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnEmptyFileIsAFreshDatabaseNotADamagedOne()
+    public void An_empty_file_is_a_fresh_database_not_a_damaged_one()
     {
         File.WriteAllBytes(DatabasePath, Array.Empty<byte>());
 
@@ -236,7 +236,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ADatabaseWithAnIncompatibleTableIsMovedAside()
+    public void A_database_with_an_incompatible_table_is_moved_aside()
     {
         using (var foreign = new SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
         {
@@ -261,7 +261,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedWriteIsKeptForTheSessionAndReportedInsteadOfThrown()
+    public void A_failed_write_is_kept_for_the_session_and_reported_instead_of_thrown()
     {
         using var store = SettingsStore.Open(root);
         store.SetInt("Cash", 500);
@@ -289,7 +289,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AnUnusableFolderFallsBackToMemoryWithAWarning()
+    public void An_unusable_folder_falls_back_to_memory_with_a_warning()
     {
         // A file where the folder should be: the folder cannot be created, even with full permissions.
         var blocked = Path.Combine(root, "blocked");
@@ -305,7 +305,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void TwoStoresOnOneFolderSeeEachOthersWritesAtOnce()
+    public void Two_stores_on_one_folder_see_each_others_writes_at_once()
     {
         using var first = SettingsStore.Open(root);
         using var second = SettingsStore.Open(root);
@@ -326,7 +326,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task ConcurrentWritersOnOneFileWaitForEachOtherInsteadOfFailing()
+    public async Task Concurrent_writers_on_one_file_wait_for_each_other_instead_of_failing()
     {
         const int writes = 150;
         var stores = new[] { SettingsStore.Open(root), SettingsStore.Open(root) };
@@ -362,7 +362,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DisposeReleasesTheFile()
+    public void Dispose_releases_the_file()
     {
         var store = SettingsStore.Open(root);
         store.SetInt("Cash", 1);
@@ -380,7 +380,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void OtherServicesCanKeepTablesInTheSameFile()
+    public void Other_services_can_keep_tables_in_the_same_file()
     {
         using (var store = SettingsStore.Open(root))
         {
@@ -401,7 +401,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void StoredSettingsGoesThroughTheCurrentStore()
+    public void Stored_settings_goes_through_the_current_store()
     {
         var previous = StoredSettings.Current;
         Assert.NotNull(previous);
