@@ -1,10 +1,12 @@
+using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 
 namespace Skyrope.Game.platform;
 
 /// <summary>
-/// Gives the platform what the game adds to it: its sound recipes, its animation clips, its input actions, its camera states and its humanoid looks. The
-/// host calls <see cref="Register"/> once at start-up, before it makes an engine; later calls do nothing.
+/// Gives the platform what the game adds to it: its name (which names the data folder), its sound recipes, its
+/// animation clips, its input actions, its camera states and its humanoid looks. The host calls
+/// <see cref="Register"/> once at start-up, before it resolves a folder or makes an engine; later calls do nothing.
 /// </summary>
 public static class GamePlatform
 {
@@ -17,6 +19,7 @@ public static class GamePlatform
         {
             if (_registered) return;
             _registered = true;
+            HostApp.Name = "skyrope";
             GameSounds.Register();
             GameClips.Register();
             InputSystem.DefaultActions = GameActions.Set;

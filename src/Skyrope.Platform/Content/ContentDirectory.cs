@@ -1,16 +1,21 @@
+using Skyrope.Platform.Core;
+
 namespace Skyrope.Platform.Content;
 
-/// <summary>Finds the game's content folder.</summary>
+/// <summary>Finds the program's content folder.</summary>
 public static class ContentDirectory
 {
-    /// <summary>Names the content folder explicitly (tools, installed builds, tests of other content).</summary>
-    public const string EnvironmentVariable = "SKYROPE_CONTENT";
+    /// <summary>
+    /// The variable that names the content folder explicitly (tools, installed builds, tests of other content):
+    /// NAME_CONTENT for the program's <see cref="HostApp.Name"/>.
+    /// </summary>
+    public static string EnvironmentVariable => HostApp.EnvironmentPrefix + "_CONTENT";
 
-    /// <summary>The file that marks a folder named "content" as the game's content.</summary>
+    /// <summary>The file that marks a folder named "content" as the program's content.</summary>
     public const string MarkerFile = "content.yaml";
 
     /// <summary>
-    /// The content folder: the one named by SKYROPE_CONTENT, else the first "content" folder holding
+    /// The content folder: the one named by <see cref="EnvironmentVariable"/>, else the first "content" folder holding
     /// content.yaml found walking up from the program's folder, then from the current directory. Null if none.
     /// </summary>
     public static string? Find()

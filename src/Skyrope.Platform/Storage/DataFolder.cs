@@ -1,15 +1,19 @@
+using Skyrope.Platform.Core;
+
 namespace Skyrope.Platform.Storage;
 
-/// <summary>Where the game keeps its per-user data (the settings database and the analytics log).</summary>
+/// <summary>Where the program keeps its per-user data (the settings database and the analytics log).</summary>
 public static class DataFolder
 {
-    public const string EnvironmentVariable = "SKYROPE_DATA_DIR";
+    /// <summary>The variable that names the data folder: NAME_DATA_DIR for the program's <see cref="HostApp.Name"/>.</summary>
+    public static string EnvironmentVariable => HostApp.EnvironmentPrefix + "_DATA_DIR";
 
-    private const string AppFolderName = "skyrope";
+    private static string AppFolderName => HostApp.Name;
 
     /// <summary>
     /// The data folder, as a full path: the explicit override (the --data-dir option) if given, else
-    /// <see cref="EnvironmentVariable"/>, else $XDG_DATA_HOME/skyrope, else ~/.local/share/skyrope. On Windows and
+    /// <see cref="EnvironmentVariable"/>, else $XDG_DATA_HOME/NAME, else ~/.local/share/NAME (NAME is
+    /// <see cref="HostApp.Name"/>). On Windows and
     /// macOS the last two are replaced by the user's application-data folder. The folder is not created here.
     /// </summary>
     public static string Resolve(string? overrideDirectory)

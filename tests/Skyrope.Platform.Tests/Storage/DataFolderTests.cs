@@ -1,3 +1,4 @@
+using Skyrope.Platform.Core;
 using Skyrope.Platform.Storage;
 using Xunit;
 
@@ -28,13 +29,13 @@ public sealed class DataFolderTests
             if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             {
                 var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-                Assert.Equal(Path.Combine(appData, "skyrope"), DataFolder.Resolve(null));
+                Assert.Equal(Path.Combine(appData, HostApp.Name), DataFolder.Resolve(null));
                 return;
             }
 
-            Assert.Equal(Path.Combine(xdg, "skyrope"), DataFolder.Resolve(null));
+            Assert.Equal(Path.Combine(xdg, HostApp.Name), DataFolder.Resolve(null));
 
-            var home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "skyrope");
+            var home = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", HostApp.Name);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
             Assert.Equal(home, DataFolder.Resolve(null));
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
@@ -45,5 +46,17 @@ public sealed class DataFolderTests
             Environment.SetEnvironmentVariable(DataFolder.EnvironmentVariable, savedData);
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", savedXdg);
         }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("My Game")]
+    [InlineData("../elsewhere")]
+    [InlineData("Skyrope")]
+    public void A_program_name_that_could_leave_the_data_folder_or_spell_no_variable_is_refused(string name)
+    {
+        var before = HostApp.Name;
+        Assert.Throws<ArgumentException>(() => HostApp.Name = name);
+        Assert.Equal(before, HostApp.Name);
     }
 }
