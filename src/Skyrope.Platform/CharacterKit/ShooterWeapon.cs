@@ -46,7 +46,7 @@ public class ShooterWeapon : Component
     /// <summary>Where the other hand holds the gun (for the hand's IK).</summary>
     public Transform? SupportHandTarget;
     public List<WeaponHoldAdjust> HoldAdjusts = new();
-    /// <summary>The template of the flame shown at the muzzle on each shot (a copy is made there; it removes itself). None: no flame.</summary>
+    /// <summary>The template of the flame shown at the muzzle on each shot: the first shot puts a copy there, later shots replay it. None: no flame.</summary>
     public SceneObject? MuzzleFlash;
     public LineRenderer? Tracer;
     public float TracerTime = 0.045f;
@@ -68,6 +68,8 @@ public class ShooterWeapon : Component
     [NonSerialized] private double _reloadDone;
     [NonSerialized] private readonly RayHit[] _hits = new RayHit[16];
     [NonSerialized] private int _shots;
+    [NonSerialized] private SceneObject? _flash;
+    [NonSerialized] private ParticleEffect? _flashEffect;
 
     public bool IsReloading => _reloading;
     public bool HasAmmo => Ammo > 0;
@@ -235,9 +237,25 @@ public class ShooterWeapon : Component
         }
     }
 
+    private void ShowFlash()
+    {
+        if (MuzzleFlash == null) return;
+        if (_flash == null)
+        {
+            // One copy per gun, replayed on every shot, so a burst of fire makes no new objects. An effect
+            // template that removes itself after a while is kept: the gun owns its copy.
+            _flash = SceneObject.Instantiate(MuzzleFlash, Muzzle ?? Transform);
+            var timer = _flash.GetComponent<TimedDestroy>();
+            if (timer != null) timer.Seconds = 0f;
+            _flashEffect = _flash.GetComponentInChildren<ParticleEffect>();
+            return; // a new copy plays as it is activated
+        }
+        if (_flashEffect != null) { _flashEffect.Stop(); _flashEffect.Play(); }
+    }
+
     private void ShowShot(Vector3 from, Vector3 to)
     {
-        if (MuzzleFlash != null) SceneObject.Instantiate(MuzzleFlash, Muzzle ?? Transform);
+        ShowFlash();
         if (Tracer != null)
         {
             Tracer.PositionCount = 2;

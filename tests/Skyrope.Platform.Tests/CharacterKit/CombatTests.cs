@@ -81,7 +81,7 @@ public sealed class ShooterTests : KitFixture
     }
 
     [Fact]
-    public void Each_shot_puts_a_copy_of_the_flash_template_on_the_muzzle_and_none_without_one()
+    public void The_first_shot_puts_a_copy_of_the_flash_template_on_the_muzzle_and_later_shots_replay_it()
     {
         var muzzle = _gun.Muzzle!;
         Assert.Empty(muzzle.Children);
@@ -98,6 +98,12 @@ public sealed class ShooterTests : KitFixture
         Assert.Equal(muzzle.Position, copy.Transform.Position);
         Assert.True(copy.ActiveInHierarchy);
         Assert.NotNull(copy.GetComponent<ParticleEffect>());
+
+        // Later shots replay the same copy instead of making another.
+        Seconds(0.2f);
+        Assert.True(_shooter.ShootAt(Aim, 0f));
+        Assert.Same(copy, Assert.Single(muzzle.Children).Object);
+        Assert.True(copy.GetComponent<ParticleEffect>()!.IsPlaying);
     }
 
     [Fact]
