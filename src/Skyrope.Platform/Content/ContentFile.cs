@@ -62,9 +62,7 @@ internal sealed class ContentFile
         return _problems.Length == 0 ? _root : null;
     }
 
-    public ContentError Error(YamlNode? node, string reason) => new(DisplayPath, node == null ? 0 : LineOf(node), reason);
-
-    public static int LineOf(YamlNode node) => Yaml.LineOf(node);
+    public ContentError Error(YamlNode? node, string reason) => new(DisplayPath, node == null ? 0 : Yaml.LineOf(node), reason);
 
     private YamlMappingNode? Parse(ErrorList errors)
     {
@@ -94,7 +92,7 @@ internal sealed class ContentFile
             errors.Add(DisplayPath, 1, $"the file is empty; it should start with '{HeaderKey(Kind)}: {Name}'");
             return null;
         }
-        if (stream.Documents.Count > 1) errors.Add(DisplayPath, LineOf(stream.Documents[1].RootNode), "only one YAML document is allowed per file");
+        if (stream.Documents.Count > 1) errors.Add(DisplayPath, Yaml.LineOf(stream.Documents[1].RootNode), "only one YAML document is allowed per file");
         if (stream.Documents[0].RootNode is not YamlMappingNode root)
         {
             errors.Add(Error(stream.Documents[0].RootNode, $"the file should be a mapping starting with '{HeaderKey(Kind)}: {Name}'"));

@@ -118,7 +118,7 @@ public sealed class ContentLibrary
             var formatNode = Yaml.Get(root, "format");
             var format = Yaml.Scalar(formatNode);
             if (format != null && (!int.TryParse(format, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v > FormatVersion))
-                errors.Add(display, ContentFile.LineOf(formatNode!), $"content format {format} is not one this build reads (it reads {FormatVersion})");
+                errors.Add(display, Yaml.LineOf(formatNode!), $"content format {format} is not one this build reads (it reads {FormatVersion})");
             if (Yaml.Get(root, "layers") is { } layers) DefineLayers(layers, display, errors);
             if (Yaml.Get(root, "assetFolders") is { } folders) ReadAssetFolders(folders, display, errors);
         }
@@ -134,16 +134,16 @@ public sealed class ContentLibrary
     {
         if (node is not YamlSequenceNode list)
         {
-            if (!Yaml.IsNull(node)) errors.Add(display, ContentFile.LineOf(node), "'assetFolders' is a list of folder names");
+            if (!Yaml.IsNull(node)) errors.Add(display, Yaml.LineOf(node), "'assetFolders' is a list of folder names");
             return;
         }
         foreach (var item in list)
         {
             var name = Yaml.Scalar(item);
             if (string.IsNullOrWhiteSpace(name) || name is "." or ".." || name.IndexOfAny(new[] { '/', '\\', ':' }) >= 0)
-                errors.Add(display, ContentFile.LineOf(item), $"'{name}' is not a folder name inside the content folder");
+                errors.Add(display, Yaml.LineOf(item), $"'{name}' is not a folder name inside the content folder");
             else if (name is "scenes" or "templates")
-                errors.Add(display, ContentFile.LineOf(item), $"'{name}' holds {name}, not data assets");
+                errors.Add(display, Yaml.LineOf(item), $"'{name}' holds {name}, not data assets");
             else if (!_assetFolders.Contains(name)) _assetFolders.Add(name);
         }
     }
@@ -156,12 +156,12 @@ public sealed class ContentLibrary
     {
         if (node is not YamlMappingNode map)
         {
-            if (!Yaml.IsNull(node)) errors.Add(display, ContentFile.LineOf(node), "'layers' is a mapping of layer index to name");
+            if (!Yaml.IsNull(node)) errors.Add(display, Yaml.LineOf(node), "'layers' is a mapping of layer index to name");
             return;
         }
         foreach (var (k, v) in map.Children)
         {
-            int line = ContentFile.LineOf(k);
+            int line = Yaml.LineOf(k);
             var name = Yaml.Scalar(v);
             if (!int.TryParse(Yaml.Scalar(k), NumberStyles.None, CultureInfo.InvariantCulture, out var index) || index >= Layers.Count)
             {

@@ -21,7 +21,7 @@ public readonly struct ContentValue
 
     /// <summary>The file shown in messages, e.g. "content/scenes/GamePlay.yaml".</summary>
     public string File => _reader.File.DisplayPath;
-    public int Line => ContentFile.LineOf(Node);
+    public int Line => Yaml.LineOf(Node);
 
     /// <summary>The text of a scalar, or null for lists, mappings and null.</summary>
     public string? Text => Yaml.Scalar(Node);
