@@ -728,8 +728,19 @@ public static class SoundSynth
         float total = warm + loop + fade;
         int frames = Dsp.Frames(total);
         var x = new float[frames * 2];
+        // the far-off city the sirens sound across: a faint low murmur, never silent
+        var brown = new BrownNoise();
+        Svf bedL = default, bedR = default;
+        for (int i = 0; i < frames; i++)
+        {
+            float b = brown.Next(ref rng);
+            x[2 * i] = 0.25f * bedL.Low(b + 0.3f * rng.Signed(), 300f);
+            x[2 * i + 1] = 0.25f * bedR.Low(b + 0.3f * rng.Signed(), 300f);
+        }
         Siren(x, warm + 1f, 9f, -0.6f, wail: true, ref rng);
         Siren(x, warm + 12.5f, 8f, 0.55f, wail: false, ref rng);
+        // a faint one passing over the loop's seam, so the join is as busy as the rest
+        Siren(x, warm + loop - 3f, 6f, 0.1f, wail: true, ref rng);
         Dsp.AddStereoReverb(x, 0.85f, 0.6f, 0.5f);
         return Dsp.FinishLoop("distant_sirens_loop", x, warm, loop, fade, 2, true, 0.35f, pcm16: true);
     }
