@@ -1,7 +1,9 @@
 using System.Numerics;
 using Skyrope.Game.frontend;
 using Skyrope.Game.session;
+using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Rendering;
 using Xunit;
 
 namespace Skyrope.Game.Tests.frontend;
@@ -128,9 +130,11 @@ public sealed class CameraAndTimeTests : GameFixture
         Engine.Run(1);
         var rest = camObj.Transform.LocalPosition;
 
-        for (int round = 0; round < 2; round++)
+        // started through the operation, or by writing the duration directly as the helicopter's wreck does
+        for (int round = 0; round < 4; round++)
         {
-            shake.StartCameraShake(0.1f, 0.2f);
+            if (round < 2) shake.StartCameraShake(0.1f, 0.2f);
+            else { shake.shakingMagnitude = 0.1f; shake.shakingDuration = 0.2f; }
             Engine.Run(3);
             float offset = Vector3.Distance(rest, camObj.Transform.LocalPosition);
             Assert.InRange(offset, 1e-5f, 0.1f);
@@ -139,6 +143,27 @@ public sealed class CameraAndTimeTests : GameFixture
         }
         shake.StartCameraShake(0.5f);
         Assert.InRange(shake.shakingMagnitude, 0.032f, 0.1f);
+    }
+
+    [Fact]
+    public void An_orbit_camera_is_handed_the_shake_and_keeps_framing_its_target()
+    {
+        var target = new SceneObject("Hero");
+        var camObj = new SceneObject("Cam");
+        camObj.AddComponent<Camera>();
+        var orbit = camObj.AddComponent<ThirdPersonCamera>();
+        orbit.Target = target.Transform;
+        var shake = camObj.AddComponent<CustomCamShake>();
+        shake.cam = camObj.Transform;
+        Engine.Run(5);
+        var still = camObj.Transform.Position;
+        shake.shakingMagnitude = 0.3f;
+        shake.shakingDuration = 0.3f;
+        Engine.Run(3);
+        Assert.InRange(Vector3.Distance(still, camObj.Transform.Position), 1e-4f, 0.3f);
+        Engine.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(still, camObj.Transform.Position) < 1e-3f);
+        Assert.True(shake.onCompleteShaking);
     }
 
     [Theory]
