@@ -35,7 +35,10 @@ public sealed class RecordingAudioDevice : IAudioDevice
     /// <summary>Forgets what was kept.</summary>
     public void Clear() => _count = 0;
 
-    public void Flush() { }
+    /// <summary>How many times queued output was dropped (the global pause).</summary>
+    public int FlushCount { get; private set; }
+
+    public void Flush() => FlushCount++;
 
     /// <summary>Largest absolute sample kept.</summary>
     public float Peak
@@ -80,6 +83,19 @@ public sealed class RecordingAudioDevice : IAudioDevice
         w.Write("data"u8);
         w.Write(bytes);
         foreach (var s in Samples) w.Write((short)Math.Clamp(MathF.Round(s * 32767f), -32768f, 32767f));
+    }
+
+    /// <summary>Mean of the left and right channels over the last <paramref name="frames"/> frames kept.</summary>
+    public (float left, float right) MeanOfLast(int frames)
+    {
+        int total = _count / 2, n = Math.Min(frames, total);
+        double l = 0, r = 0;
+        for (int i = total - n; i < total; i++)
+        {
+            l += _samples[2 * i];
+            r += _samples[2 * i + 1];
+        }
+        return n == 0 ? (0, 0) : ((float)(l / n), (float)(r / n));
     }
 
     public void Dispose() { }
