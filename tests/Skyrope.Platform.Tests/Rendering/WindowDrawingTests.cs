@@ -84,6 +84,42 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
     }
 
     [WindowFact]
+    public void At_half_render_scale_the_picture_still_fills_the_window_with_the_same_scene()
+    {
+        RedBoxInFront(out _);
+        var renderer = Renderer.Install(_engine);
+        renderer.RenderScale = 0.5f;
+        var pic = _window.Draw(_engine);
+        Assert.True(IsRed(At(pic, 0.5f, 0.5f)), $"centre is {At(pic, 0.5f, 0.5f)}");
+        var sky = At(pic, 0.5f, 0.03f);
+        Assert.True(sky.B > sky.R && sky.B > 0.5f, $"top of the view should be sky, is {sky}");
+        var ground = At(pic, 0.5f, 0.97f);
+        Assert.True(ground.G > ground.R && ground.G > ground.B, $"bottom of the view should be the green ground, is {ground}");
+        // a nonsense scale is held to a usable share of the window
+        renderer.RenderScale = float.NaN;
+        Assert.Equal(1f, renderer.EffectiveRenderScale);
+        renderer.RenderScale = 0f;
+        Assert.True(renderer.EffectiveRenderScale > 0f);
+    }
+
+    [WindowFact]
+    public void A_renderer_is_dropped_beyond_its_cull_distance_and_the_draw_distance_setting_stretches_it()
+    {
+        var box = RedBoxInFront(out var cam);
+        box.CullDistance = 8f;
+        var renderer = Renderer.Install(_engine);
+        Assert.True(IsRed(At(_window.Draw(_engine), 0.5f, 0.5f)), "the box 4 m away should be drawn");
+
+        cam.Transform.Position = new Vector3(0, 1, -14);
+        var far = At(_window.Draw(_engine), 0.5f, 0.5f);
+        Assert.False(IsRed(far), $"the box 13 m away is beyond its 8 m, yet the centre is {far}");
+
+        renderer.DrawDistanceScale = 2f;
+        Assert.Equal(renderer.QualityDrawDistance * 2f, renderer.DrawDistance);
+        Assert.True(IsRed(At(_window.Draw(_engine), 0.5f, 0.5f)), "a doubled draw distance should bring the box back");
+    }
+
+    [WindowFact]
     public void A_viewport_camera_draws_only_into_its_rectangle()
     {
         RedBoxInFront(out var cam);
