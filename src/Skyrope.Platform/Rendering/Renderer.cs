@@ -46,6 +46,12 @@ public sealed unsafe partial class Renderer : IDisposable
     /// <summary>Stretches or shortens the quality's own draw distance (1 = as the quality has it).</summary>
     public float DrawDistanceScale { get; set; } = 1f;
 
+    /// <summary>
+    /// Set while something opaque covers the whole screen (a full-screen menu): the cameras are not drawn at all.
+    /// The UI sets it each frame before the 3D pass.
+    /// </summary>
+    public bool WorldHidden { get; set; }
+
     /// <summary>The render scale actually used: a sensible share of the window, whatever was set.</summary>
     public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
     private float EffectiveDistanceScale => float.IsFinite(DrawDistanceScale) ? Math.Clamp(DrawDistanceScale, 0.25f, 4f) : 1f;
@@ -129,6 +135,7 @@ public sealed unsafe partial class Renderer : IDisposable
         var savedModelView = Rlgl.GetMatrixModelview();
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (WorldHidden) _cameras.Clear();
         foreach (var cam in _cameras)
         {
             try { DrawCamera(cam, sw, sh, savedProjection, savedModelView); }

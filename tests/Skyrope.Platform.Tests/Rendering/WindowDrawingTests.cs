@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Hosting;
+using Skyrope.Platform.UI;
 using Xunit;
 
 namespace Skyrope.Platform.Tests.Rendering;
@@ -117,6 +118,43 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
         renderer.DrawDistanceScale = 2f;
         Assert.Equal(renderer.QualityDrawDistance * 2f, renderer.DrawDistance);
         Assert.True(IsRed(At(_window.Draw(_engine), 0.5f, 0.5f)), "a doubled draw distance should bring the box back");
+    }
+
+    [WindowFact]
+    public void An_opaque_full_screen_panel_keeps_the_world_from_being_drawn_and_closing_it_brings_the_world_back_at_once()
+    {
+        RedBoxInFront(out _);
+        var renderer = Renderer.Install(_engine);
+        var ui = UiSystem.For(_engine);
+        var canvas = Tests.UI.UiKit.ScreenCanvas("Menu");
+        var panel = Tests.UI.UiKit.Image(canvas, "Panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.1f, 0.2f, 0.9f));
+        panel.Rect.Stretch();
+
+        var covered = At(_window.Draw(_engine), 0.5f, 0.5f);
+        Assert.True(ui.CoversScreen);
+        Assert.Equal(0, renderer.Stats.CamerasDrawn);
+        Assert.True(covered.B > 0.8f && !IsRed(covered), $"the panel should show, the centre is {covered}");
+
+        // a see-through, rounded or smaller panel leaves the world visible, so it is drawn
+        foreach (Action<UiImage> change in new Action<UiImage>[]
+                 {
+                     p => p.Color = p.Color with { A = 0.8f },
+                     p => p.CornerRadius = 20f,
+                     p => p.Rect.Stretch(0, 0, 40, 0),
+                 })
+        {
+            change(panel);
+            _window.Draw(_engine);
+            Assert.False(ui.CoversScreen);
+            Assert.Equal(1, renderer.Stats.CamerasDrawn);
+            panel.Color = panel.Color with { A = 1f };
+            panel.CornerRadius = 0f;
+            panel.Rect.Stretch();
+        }
+
+        _window.Draw(_engine);
+        panel.Object.SetActive(false);
+        Assert.True(IsRed(At(_window.Draw(_engine, frames: 1), 0.5f, 0.5f)), "the world should be back in the first frame without the panel");
     }
 
     [WindowFact]
