@@ -37,16 +37,21 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
         return TestScenes.AddMesh("Red Box", Mesh.Box(2, 2, 2), new Material("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(0, 1, 0));
     }
 
-    [WindowFact]
-    public void A_red_box_in_the_middle_of_the_view_shows_red_in_the_centre_with_sky_above()
+    private static void AssertRedBoxOnGroundUnderSky(Texture pic)
     {
-        RedBoxInFront(out _);
-        var pic = _window.Draw(_engine);
         Assert.True(IsRed(At(pic, 0.5f, 0.5f)), $"centre is {At(pic, 0.5f, 0.5f)}");
         var sky = At(pic, 0.5f, 0.03f);
         Assert.True(sky.B > sky.R && sky.B > 0.5f, $"top of the view should be sky, is {sky}");
         var ground = At(pic, 0.5f, 0.97f);
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"bottom of the view should be the green ground, is {ground}");
+    }
+
+    [WindowFact]
+    public void A_red_box_in_the_middle_of_the_view_shows_red_in_the_centre_with_sky_above()
+    {
+        RedBoxInFront(out _);
+        var pic = _window.Draw(_engine);
+        AssertRedBoxOnGroundUnderSky(pic);
         var stats = Renderer.Install(_engine).Stats;
         Assert.Equal(2, stats.DrawnRenderers);
         Assert.True(stats.DrawCalls >= 2);
@@ -91,11 +96,7 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
         var renderer = Renderer.Install(_engine);
         renderer.RenderScale = 0.5f;
         var pic = _window.Draw(_engine);
-        Assert.True(IsRed(At(pic, 0.5f, 0.5f)), $"centre is {At(pic, 0.5f, 0.5f)}");
-        var sky = At(pic, 0.5f, 0.03f);
-        Assert.True(sky.B > sky.R && sky.B > 0.5f, $"top of the view should be sky, is {sky}");
-        var ground = At(pic, 0.5f, 0.97f);
-        Assert.True(ground.G > ground.R && ground.G > ground.B, $"bottom of the view should be the green ground, is {ground}");
+        AssertRedBoxOnGroundUnderSky(pic);
         // a nonsense scale is held to a usable share of the window
         renderer.RenderScale = float.NaN;
         Assert.Equal(1f, renderer.EffectiveRenderScale);
