@@ -93,8 +93,11 @@ public sealed class SettingsStore : IDisposable
         UseDurableJournal(connection, isFile);
     }
 
-    /// <summary>Lets tests make opening a file fail the way a read-only or full disk does.</summary>
-    internal static Func<string, SqliteException?>? OpenFaultForTests { get; set; }
+    /// <summary>
+    /// When set, asked before each file is opened; a returned error stands for what opening would have failed
+    /// with. Lets tests make a disk behave as read-only or full without one.
+    /// </summary>
+    public static Func<string, SqliteException?>? OpenFaultForTests { get; set; }
 
     /// <summary>Full path of the database file, or null for an in-memory store.</summary>
     public string? FilePath { get; }

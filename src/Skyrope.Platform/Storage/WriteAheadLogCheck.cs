@@ -50,17 +50,18 @@ public static class WriteAheadLogCheck
         for (long i = 0; i < frames; i++)
         {
             var frame = log.AsSpan((int)(HeaderSize + i * frameSize), (int)frameSize);
-            if (!SameSalts(frame, salt1, salt2)) return null; // left over from an earlier generation: the log ends here
             uint f0 = s0, f1 = s1;
             Sum(frame[..8], bigEndianSums, ref f0, ref f1);
             Sum(frame[FrameHeaderSize..], bigEndianSums, ref f0, ref f1);
-            if (f0 == BinaryPrimitives.ReadUInt32BigEndian(frame[16..]) && f1 == BinaryPrimitives.ReadUInt32BigEndian(frame[20..]))
+            if (SameSalts(frame, salt1, salt2) &&
+                f0 == BinaryPrimitives.ReadUInt32BigEndian(frame[16..]) && f1 == BinaryPrimitives.ReadUInt32BigEndian(frame[20..]))
             {
                 (s0, s1) = (f0, f1);
                 continue;
             }
 
-            // A bad frame is a torn tail unless a later frame of this generation follows it.
+            // Where the log stops being valid it ends: a frame left over from an earlier generation, or a torn
+            // tail, is normal. A later frame of this generation after it means frames SQLite would drop.
             for (long j = i + 1; j < frames; j++)
             {
                 if (SameSalts(log.AsSpan((int)(HeaderSize + j * frameSize), FrameHeaderSize), salt1, salt2))
