@@ -173,7 +173,7 @@ public sealed class SettingsStore : IDisposable
         if (store is null)
         {
             claimed?.Dispose();
-            return OpenCopy(path, readOnlyReason!, ReadOnlyNotice(readOnlyReason!));
+            return OpenCopy(path, readOnlyReason!, ReadOnlyNotice(path, readOnlyReason!));
         }
 
         store.folderLock = claimed;
@@ -268,10 +268,23 @@ public sealed class SettingsStore : IDisposable
         return store;
     }
 
-    private static string ReadOnlyNotice(string reason) =>
-        reason.Contains("full", StringComparison.OrdinalIgnoreCase)
+    /// <summary>What the player is told when the file cannot be written: a full disk, or a read-only save.</summary>
+    private static string ReadOnlyNotice(string path, string reason)
+    {
+        bool full = reason.Contains("full", StringComparison.OrdinalIgnoreCase);
+        try
+        {
+            // SQLite reports a disk too full to create its journal as an I/O error; the free space tells.
+            full |= new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+        }
+
+        return full
             ? "Progress cannot be saved: disk full. Playing from the saved game as it is."
             : "Progress cannot be saved: the saved game is read-only. Playing from it as it is.";
+    }
 
     /// <summary>
     /// A store in memory holding a copy of what the file at <paramref name="path"/> holds, marked
