@@ -177,6 +177,7 @@ public static class CommandLine
             return 2;
         }
         options.Title = "Skyrope";
+        options.BackScene = FirstScene;
         bool quit = false;
         Skyrope.Game.session.LevelsManager.QuitRequested = () => quit = true;
         if (scenario == null)
