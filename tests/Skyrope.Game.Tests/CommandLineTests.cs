@@ -20,6 +20,7 @@ public sealed class CommandLineTests : IDisposable
         File.WriteAllText(Path.Combine(_dir, "set.yaml"),
             "scenario: x\nsteps:\n  - load: MainMenu\n  - set: {path: GameManager, component: GameManager, member: cash, value: 99999999999}\n");
         File.WriteAllText(Path.Combine(_dir, "long.yaml"), "scenario: x\nsteps:\n  - frames: 50\n");
+        File.WriteAllText(Path.Combine(_dir, "menu.yaml"), "scenario: x\nsteps:\n  - load: MainMenu\n  - frames: 5\n");
     }
 
     public void Dispose()
@@ -89,6 +90,18 @@ public sealed class CommandLineTests : IDisposable
         var (code, output, _) = Run("play", "--headless", "--scenario", "DIR/set.yaml", "--data-dir", "DIR/data");
         Assert.Equal(2, code);
         Assert.Contains("set.yaml:4: set failed: '99999999999' is not a whole number", output);
+    }
+
+    [Fact]
+    public void The_end_of_a_run_checkpoints_and_closes_the_save_and_frees_the_folder()
+    {
+        var (code, _, _) = Run("play", "--headless", "--scenario", "DIR/menu.yaml", "--data-dir", "DIR/data");
+        Assert.Equal(0, code);
+        var log = Path.Combine(_dir, "data", Platform.Storage.SettingsStore.FileName + "-wal");
+        Assert.True(!File.Exists(log) || new FileInfo(log).Length == 0);
+        using var next = Platform.Storage.SettingsStore.Open(Path.Combine(_dir, "data"), exclusive: true);
+        Assert.False(next.ReadOnly);
+        Assert.Equal(500, next.GetInt("Cash"));
     }
 
     [Fact]
