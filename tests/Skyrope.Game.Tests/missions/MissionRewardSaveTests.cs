@@ -27,7 +27,7 @@ public sealed class MissionRewardSaveTests : IDisposable
         var store = StoredSettings.Current;
         var before = store.Keys().ToHashSet();
         // Every row SQLite changes is a moment a crash could come: keep the files as they are then.
-        SQLitePCL.raw.sqlite3_update_hook(store.Connection.Handle, (SQLitePCL.strdelegate_update)((_, _, _, _, _) => _snapshots.Add(Snapshot())), null);
+        SQLitePCL.raw.sqlite3_update_hook(store.Connection.Handle, (SQLitePCL.strdelegate_update)((_, _, _, _, _) => _snapshots.Add(SaveSnapshot.Take(_dataDir))), null);
         var result = ScenarioRunner.RunHeadless(engine, Scenario.Parse("""
             scenario: a won mission
             steps:
@@ -40,7 +40,7 @@ public sealed class MissionRewardSaveTests : IDisposable
             """, "won.yaml"));
         SQLitePCL.raw.sqlite3_update_hook(store.Connection.Handle, (SQLitePCL.strdelegate_update?)null, null);
         Assert.True(result.Passed, result.Failure);
-        _snapshots.Add(Snapshot());
+        _snapshots.Add(SaveSnapshot.Take(_dataDir));
 
         var completion = Assert.Single(store.Keys(), k => !before.Contains(k) && store.GetInt(k) == 1 && k != "Level0");
         var seen = new HashSet<(bool done, bool paid)>();
@@ -52,14 +52,5 @@ public sealed class MissionRewardSaveTests : IDisposable
 
         Assert.Subset(new HashSet<(bool, bool)> { (false, false), (true, true) }, seen);
         Assert.Contains((true, true), seen);
-    }
-
-    private string Snapshot()
-    {
-        var copy = _dataDir + "-" + Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(copy);
-        foreach (var file in Directory.GetFiles(_dataDir, SettingsStore.FileName + "*"))
-            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        return copy;
     }
 }

@@ -74,11 +74,11 @@ public sealed class LevelsManagerTests : GameFixture
             disk.SetInt("Cash", 500);
             StoredSettings.Current = disk;
             // Every row SQLite changes is a moment a crash could come: keep the files as they are then.
-            SQLitePCL.raw.sqlite3_update_hook(disk.Connection.Handle, (SQLitePCL.strdelegate_update)((_, _, _, _, _) => snapshots.Add(Snapshot(folder))), null);
+            SQLitePCL.raw.sqlite3_update_hook(disk.Connection.Handle, (SQLitePCL.strdelegate_update)((_, _, _, _, _) => snapshots.Add(SaveSnapshot.Take(folder))), null);
             _menu.OnSelectLevelButton(_buttons[1]);
             _menu.OnPlayButton();
             SQLitePCL.raw.sqlite3_update_hook(disk.Connection.Handle, (SQLitePCL.strdelegate_update?)null, null);
-            snapshots.Add(Snapshot(folder));
+            snapshots.Add(SaveSnapshot.Take(folder));
             StoredSettings.Current = Store;
         }
 
@@ -92,16 +92,7 @@ public sealed class LevelsManagerTests : GameFixture
 
         Assert.Subset(new HashSet<(int, int)> { (500, 0), (200, 1) }, seen);
         Assert.Contains((200, 1), seen);
-        Directory.Delete(folder, true);
-    }
-
-    private static string Snapshot(string folder)
-    {
-        var copy = folder + "-" + Guid.NewGuid().ToString("N");
-        Directory.CreateDirectory(copy);
-        foreach (var file in Directory.GetFiles(folder, SettingsStore.FileName + "*"))
-            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
-        return copy;
+        foreach (var dir in snapshots.Append(folder)) Directory.Delete(dir, true);
     }
 
     [Fact]
