@@ -27,7 +27,7 @@ public static class CommandLine
 
     public static int Run(string[] args)
     {
-        if (args.Any(a => a is "--help" or "-h" or "help")) return Help();
+        if (args.Any(a => a is "--help" or "-h") || (args.Length > 0 && args[0] == "help")) return Help();
         var verb = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "play";
         var rest = verb == "play" && (args.Length == 0 || args[0].StartsWith('-')) ? args : args.Skip(1).ToArray();
         try
