@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 using Skyrope.Platform.Services;
 using Skyrope.Platform.Storage;
 
@@ -14,19 +15,24 @@ public static class AnalyticsCommand
 
     public static int Run(string[] args)
     {
+        var o = CommandLineOptions.Parse("analytics", args, new[] { "--data-dir" }, Array.Empty<string>(), positional: 1);
         int count = DefaultCount;
-        string? dataDir = null;
-        for (int i = 0; i < args.Length; i++)
+        if (o.Positional.Count == 1 &&
+            (!int.TryParse(o.Positional[0], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count <= 0))
         {
-            if (args[i] == "--data-dir" && i + 1 < args.Length) { dataDir = args[++i]; continue; }
-            if (int.TryParse(args[i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) { count = n; continue; }
-            Console.Error.WriteLine($"analytics: '{args[i]}' is not a number of events (usage: analytics [N] [--data-dir DIR])");
-            return 2;
+            Console.Error.WriteLine($"analytics: '{o.Positional[0]}' is not a number of events (usage: analytics [N] [--data-dir DIR])");
+            return CommandLine.ExitUsage;
         }
 
-        using var store = SettingsStore.Open(DataFolder.Resolve(dataDir));
+        using var store = SettingsStore.Open(DataFolder.Resolve(CommandLine.DataFolderOption(o)));
         if (store.Warning != null) Console.Error.WriteLine(store.Warning);
-        var events = new Analytics(store).Last(count);
+        IReadOnlyList<AnalyticsEvent> events;
+        try { events = new Analytics(store).Last(count); }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"analytics: the recorded events in '{store.FilePath ?? "memory"}' cannot be read: {e.Message.ReplaceLineEndings(" ")}");
+            return CommandLine.ExitUsage;
+        }
         if (events.Count == 0)
         {
             Console.WriteLine("No analytics events recorded yet.");

@@ -19,51 +19,88 @@ public static class CommandLine
 {
     public const string FirstScene = "MainMenu";
 
+    /// <summary>Exit code of a command line the program cannot act on (a bad option, value, file or scenario).</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>Exit code when the game's content is broken.</summary>
+    public const int ExitContent = 3;
+
     public static int Run(string[] args)
     {
-        GameHost.RegisterGame();
-        var verb = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "play";
-        var rest = verb == "play" && (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal)) ? args : args.Skip(1).ToArray();
+        if (args.Any(a => a is "--help" or "-h") || (args.Length > 0 && args[0] == "help")) return Help();
+        var verb = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "play";
+        var rest = verb == "play" && (args.Length == 0 || args[0].StartsWith('-')) ? args : args.Skip(1).ToArray();
         try
         {
+            GameHost.RegisterGame();
             return verb switch
             {
                 "play" => Play(rest),
                 "bench" => RunBench(rest),
                 "analytics" => AnalyticsCommand.Run(rest),
-                "help" or "--help" or "-h" => Help(),
                 _ => Unknown(verb),
             };
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return ExitUsage;
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine("The game's content has a problem:");
             Console.Error.WriteLine(e.Message);
-            return 3;
+            return ExitContent;
         }
         catch (ScenarioException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        catch (Exception e)
+        {
+            // A fault of the program: one line for the user, the whole story in the log file.
+            Console.Error.WriteLine($"error: the game stopped: {e.GetType().Name}: {e.Message.ReplaceLineEndings(" ")}" +
+                                    (Log.FilePath != null ? $" (details in {Log.FilePath})" : ""));
+            bool console = Log.ConsoleEnabled;
+            Log.ConsoleEnabled = false;
+            Log.Error(e.ToString());
+            Log.ConsoleEnabled = console;
+            return 1;
+        }
+        finally
+        {
+            GameHost.Shutdown();
+        }
     }
 
     private static int Unknown(string verb)
     {
-        Console.Error.WriteLine($"Unknown command '{verb}'.");
-        Help();
-        return 2;
+        Console.Error.WriteLine($"error: unknown command '{verb}' (play, bench, analytics; see --help)");
+        return ExitUsage;
     }
 
     private static int Help()
     {
         Console.WriteLine("Skyrope");
-        Console.WriteLine("  play [--headless] [--scene NAME] [--scenario FILE] [--seconds S] [--data-dir DIR]");
-        Console.WriteLine("       [--screenshot FILE --frames N]");
+        Console.WriteLine("  play [--headless] [--scene NAME] [--scenario FILE] [--seconds S] [--data-dir DIR] [--content DIR]");
+        Console.WriteLine("       [--max-frames N]   a scenario stops after N frames (default 36000, ten minutes at 60 a second)");
+        Console.WriteLine("       [--screenshot FILE] [--frames N] [--fps N] [--quality low|medium|high] [--size WxH]");
+        Console.WriteLine("       [--fullscreen] [--windowed] [--no-vsync]");
         Console.WriteLine("  bench [NAME]   (bench list names them)");
         Console.WriteLine("  analytics [N] [--data-dir DIR]   the last N recorded events");
+        Console.WriteLine("  --help         this text");
+        Console.WriteLine("Exit codes: 0 done, 1 failed (a scenario, the window), 2 a bad command line or scenario file, 3 broken content.");
         return 0;
     }
+
+    private static readonly string[] PlayValued =
+        { "--scene", "--scenario", "--seconds", "--data-dir", "--content", "--max-frames", "--screenshot", "--frames", "--fps", "--quality", "--size" };
+
+    private static readonly string[] PlayFlags = { "--headless", "--fullscreen", "--windowed", "--no-vsync" };
+
+    /// <summary>Reads the data folder option of a command: a folder, never a file.</summary>
+    internal static string? DataFolderOption(CommandLineOptions o) => o.Folder("--data-dir", mustExist: false);
 
     internal static string? Option(string[] args, string name)
     {
@@ -76,13 +113,25 @@ public static class CommandLine
 
     private static int Play(string[] args)
     {
+        var o = CommandLineOptions.Parse("play", args, PlayValued, PlayFlags);
         var options = new HostOptions
         {
-            DataDirectory = Option(args, "--data-dir"),
-            ContentDirectory = Option(args, "--content"),
-            Headless = Flag(args, "--headless"),
+            DataDirectory = DataFolderOption(o),
+            ContentDirectory = o.Folder("--content", mustExist: true),
+            Headless = o.Flag("--headless"),
         };
-        var scenarioFile = Option(args, "--scenario");
+        var scenarioFile = o.ExistingFile("--scenario", "a scenario file");
+        double seconds = o.Number("--seconds", 10, 0, 86400, "a length of game time in seconds");
+        int maxFrames = o.Whole("--max-frames", ScenarioRunner.DefaultMaxFrames, 1, "a number of frames");
+        if (!WindowOptions.TryParse(args, out _, out _, out var windowError)) throw new UsageException(windowError!);
+        // A broken scenario file is a bad input, told before anything starts.
+        Scenario? scenario = null;
+        try { if (scenarioFile != null) scenario = Scenario.Load(scenarioFile); }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitUsage;
+        }
         if (!options.Headless && !WindowAvailable())
         {
             Console.WriteLine("No display is available: running headless.");
@@ -90,43 +139,36 @@ public static class CommandLine
         }
         using var engine = GameHost.Boot(options);
         foreach (var n in GameHost.Notices) Console.Error.WriteLine(n);
-        if (scenarioFile != null)
+        if (scenario != null)
         {
-            Scenario scenario;
-            try { scenario = Scenario.Load(scenarioFile); }
-            catch (ContentException e)
-            {
-                // a broken scenario file is not a problem of the game's content
-                Console.Error.WriteLine(e.Message);
-                return 1;
-            }
             if (options.Headless)
             {
-                var result = ScenarioRunner.RunHeadless(engine, scenario);
+                var result = ScenarioRunner.RunHeadless(engine, scenario, maxFrames: maxFrames);
                 foreach (var note in result.Notes) Console.WriteLine(note);
                 Console.WriteLine($"{scenario.Name}: {result}");
-                return result.Passed ? 0 : 1;
+                return result.Passed ? 0 : result.BadInput ? ExitUsage : 1;
             }
-            return WindowPlay(engine, args, scenario);
+            return WindowPlay(engine, args, scenario, maxFrames);
         }
-        var sceneName = Option(args, "--scene") ?? (options.Headless ? "GamePlay" : FirstScene);
+        var sceneName = o.Text("--scene") ?? (options.Headless ? "GamePlay" : FirstScene);
+        if (!engine.Scenes.Exists(sceneName))
+            throw new UsageException($"no scene named '{sceneName}' (scenes: {string.Join(", ", engine.Scenes.Names.Order(StringComparer.Ordinal))})");
         engine.Scenes.LoadNow(sceneName);
         if (options.Headless)
         {
-            float seconds = float.Parse(Option(args, "--seconds") ?? "10", CultureInfo.InvariantCulture);
-            Console.WriteLine($"Running \"{sceneName}\" headless for {seconds} s of game time (no window).");
-            engine.RunSeconds(seconds);
+            Console.WriteLine($"Running \"{sceneName}\" headless for {seconds.ToString(CultureInfo.InvariantCulture)} s of game time (no window).");
+            engine.RunSeconds((float)seconds);
             Console.WriteLine($"Done: {engine.Time.FrameCount} frames, {engine.AllObjects.Count()} objects.");
             return 0;
         }
-        return WindowPlay(engine, args, null);
+        return WindowPlay(engine, args, null, maxFrames);
     }
 
     private static bool WindowAvailable() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private static int WindowPlay(Engine engine, string[] args, Scenario? scenario)
+    private static int WindowPlay(Engine engine, string[] args, Scenario? scenario, int maxFrames)
     {
         if (!WindowOptions.TryParse(args, out var options, out _, out var error))
         {
@@ -135,6 +177,7 @@ public static class CommandLine
             return 2;
         }
         options.Title = "Skyrope";
+        options.BackScene = FirstScene;
         bool quit = false;
         Skyrope.Game.session.LevelsManager.QuitRequested = () => quit = true;
         if (scenario == null)
@@ -155,12 +198,18 @@ public static class CommandLine
         options.AfterFrame = () =>
         {
             runner.Advance();
-            return runner.Done;
+            return runner.Done || runner.Frames >= maxFrames;
         };
         int code = WindowHost.Run(engine, options);
         foreach (var note in runner.Notes) Console.WriteLine(note);
+        if (!runner.Done)
+        {
+            var why = runner.Frames >= maxFrames ? ScenarioRunner.CapMessage(maxFrames) : "the window was closed before the scenario finished";
+            Console.WriteLine($"{scenario.Name}: FAILED: {why}");
+            return 1;
+        }
         Console.WriteLine($"{scenario.Name}: {runner.Result}");
-        return code != 0 ? code : runner.Result.Passed ? 0 : 1;
+        return code != 0 ? code : runner.Result.Passed ? 0 : runner.Result.BadInput ? ExitUsage : 1;
     }
 
     private static int RunBench(string[] args)

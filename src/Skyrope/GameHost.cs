@@ -40,8 +40,10 @@ public static class GameHost
         RegisterGame();
         var dataDir = DataFolder.Resolve(options.DataDirectory);
         Log.OpenFile(Path.Combine(dataDir, "skyrope.log"));
-        var store = SettingsStore.Open(dataDir);
+        // One game per data folder: a second copy plays from the save read-only and says so.
+        var store = SettingsStore.Open(dataDir, exclusive: true);
         StoredSettings.Current = store;
+        CloseOnExit(store);
         if (store.Warning != null)
         {
             Log.Warn(store.Warning);
@@ -57,5 +59,32 @@ public static class GameHost
         UiSystem.For(engine);
         AudioSystem.For(engine);
         return engine;
+    }
+
+    private static SettingsStore? _opened;
+    private static bool _exitHooked;
+
+    /// <summary>
+    /// The saved game this host opened is checkpointed and closed however the process ends: a normal return
+    /// (<see cref="Shutdown"/>), Ctrl+C or a termination signal, or an unhandled error.
+    /// </summary>
+    private static void CloseOnExit(SettingsStore store)
+    {
+        _opened = store;
+        if (_exitHooked) return;
+        _exitHooked = true;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Shutdown();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Shutdown();
+        Console.CancelKeyPress += (_, _) => Shutdown();
+    }
+
+    /// <summary>Checkpoints and closes the saved game the host opened, and closes the log. Safe to call more than once.</summary>
+    public static void Shutdown()
+    {
+        var store = Interlocked.Exchange(ref _opened, null);
+        if (store == null) return;
+        try { store.Dispose(); }
+        catch (Exception e) when (e is ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException) { }
+        Log.OpenFile(null);
     }
 }

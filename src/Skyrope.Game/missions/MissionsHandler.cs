@@ -5,6 +5,7 @@ using Skyrope.Game.session;
 using Skyrope.Platform.Audio;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Storage;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Rendering;
 
@@ -216,13 +217,18 @@ public sealed class MissionsHandler : Component
         // the mission is over: a death in open play after the player leaves the panel is no longer this mission's
         _outcomeDecided = false;
         var m = Current;
-        OnCompleteSaveRecord(missionID, m?.missionScript != null ? m.missionScript.missionName : "", true);
-        m?.missionScript?.D_ActiveMissionBoundedArea();
-        m?.missionsEvents.OnCompleteMission.Invoke();
-        events.OnCompleteMission.Invoke();
-        GetComponent<CustomWeaponsLockUnlock>()?.CallEventOnMissionComplete();
-        int cash = EngineRandom.Range(400, 450);
-        GameManager.instance.CreditCashAccount(cash);
+        int cash = 0;
+        // The completion and its reward are saved together or not at all.
+        StoredSettings.InTransaction(() =>
+        {
+            OnCompleteSaveRecord(missionID, m?.missionScript != null ? m.missionScript.missionName : "", true);
+            m?.missionScript?.D_ActiveMissionBoundedArea();
+            m?.missionsEvents.OnCompleteMission.Invoke();
+            events.OnCompleteMission.Invoke();
+            GetComponent<CustomWeaponsLockUnlock>()?.CallEventOnMissionComplete();
+            cash = EngineRandom.Range(400, 450);
+            GameManager.instance.CreditCashAccount(cash);
+        });
         UIManager.instance?.UpdateCashReward(cash);
     }
 

@@ -86,32 +86,42 @@ public sealed class GameManager : Component
 
     public int CreditCashAccount(int _cash)
     {
-        StoredSettings.SetInt("Cash", StoredSettings.GetInt("Cash") + _cash);
+        StoredSettings.InTransaction(() => StoredSettings.SetInt("Cash", StoredSettings.GetInt("Cash") + _cash));
         return UpdateCashAccount();
     }
 
     public int CreditGoldAccount(int _gold)
     {
-        StoredSettings.SetInt("Gold", StoredSettings.GetInt("Gold") + _gold);
+        StoredSettings.InTransaction(() => StoredSettings.SetInt("Gold", StoredSettings.GetInt("Gold") + _gold));
         return UpdateGoldAccount();
     }
 
     public bool DebitCashAccount(int _cash)
     {
-        int balance = StoredSettings.GetInt("Cash");
-        if (balance < _cash) return false;
-        StoredSettings.SetInt("Cash", balance - _cash);
+        bool paid = Debit("Cash", _cash);
         UpdateCashAccount();
-        return true;
+        return paid;
     }
 
     public bool DebitGoldAccount(int _gold)
     {
-        int balance = StoredSettings.GetInt("Gold");
-        if (balance < _gold) return false;
-        StoredSettings.SetInt("Gold", balance - _gold);
+        bool paid = Debit("Gold", _gold);
         UpdateGoldAccount();
-        return true;
+        return paid;
+    }
+
+    /// <summary>Takes <paramref name="amount"/> from the balance under <paramref name="key"/> when it holds enough; the read and the write are one transaction.</summary>
+    private static bool Debit(string key, int amount)
+    {
+        bool paid = false;
+        StoredSettings.InTransaction(() =>
+        {
+            int balance = StoredSettings.GetInt(key);
+            if (balance < amount) return;
+            StoredSettings.SetInt(key, balance - amount);
+            paid = true;
+        });
+        return paid;
     }
 
     // ---- other stored values -------------------------------------------------------------------

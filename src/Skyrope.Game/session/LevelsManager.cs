@@ -144,9 +144,15 @@ public sealed class LevelsManager : Component
             // Nothing is selected yet (or the selection has no price tag): there is no price to pay, so do nothing.
             if (specs == null || level == null) break;
             var gm = GameManager.instance;
-            if (gm.DebitCashAccount(specs.price))
+            bool bought = false;
+            // The debit and the unlock are saved together or not at all.
+            StoredSettings.InTransaction(() =>
             {
-                level.SaveMissionUnlockStatus(level.id, 1);
+                bought = gm.DebitCashAccount(specs.price);
+                if (bought) level.SaveMissionUnlockStatus(level.id, 1);
+            });
+            if (bought)
+            {
                 if (cashText != null) cashText.Text = gm.UpdateCashAccount().ToString();
                 OnSelectLevelButton(selectedMode.selectedLevelButton!);
                 UpdateLevels();

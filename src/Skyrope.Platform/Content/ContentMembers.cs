@@ -10,9 +10,10 @@ internal sealed class ContentMember
     public readonly Type Type;
     private readonly FieldInfo? _field;
     private readonly PropertyInfo? _property;
+    private readonly ContentAboveAttribute? _above;
 
-    public ContentMember(FieldInfo f) { Name = f.Name; Type = f.FieldType; _field = f; }
-    public ContentMember(PropertyInfo p) { Name = p.Name; Type = p.PropertyType; _property = p; }
+    public ContentMember(FieldInfo f) { Name = f.Name; Type = f.FieldType; _field = f; _above = f.GetCustomAttribute<ContentAboveAttribute>(true); }
+    public ContentMember(PropertyInfo p) { Name = p.Name; Type = p.PropertyType; _property = p; _above = p.GetCustomAttribute<ContentAboveAttribute>(true); }
 
     public bool IsReadOnly => _field is { IsInitOnly: true } || _field is { IsLiteral: true };
     public bool CanRead => _field != null || _property?.GetMethod != null;
@@ -21,6 +22,8 @@ internal sealed class ContentMember
 
     public void Set(object owner, object? value)
     {
+        if (_above != null && value is float or double && System.Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture) is var d && !(d > _above.Minimum))
+            throw new ContentValueException($"'{Name}' must be above {_above.Minimum.ToString(System.Globalization.CultureInfo.InvariantCulture)}, got {d.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         try
         {
             if (_field != null) _field.SetValue(owner, value);

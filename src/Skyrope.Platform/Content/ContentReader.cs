@@ -274,13 +274,16 @@ internal sealed class ContentReader
     private static double ReadNumber(YamlNode node, Type type)
     {
         var s = ScalarText(node, type);
-        switch (s)
+        // The game cannot use a number that is not finite, nor one too large for the field it goes in.
+        if (s.Trim().TrimStart('+', '-') is ".inf" or ".Inf" or ".INF" or ".nan" or ".NaN" or ".NAN" ||
+            s.Contains("nan", StringComparison.OrdinalIgnoreCase) || s.Contains("infinity", StringComparison.OrdinalIgnoreCase))
+            throw Fail(node, $"expected a finite number, got {Yaml.Describe(node)}");
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d))
         {
-            case ".inf" or ".Inf" or "+.inf": return double.PositiveInfinity;
-            case "-.inf" or "-.Inf": return double.NegativeInfinity;
-            case ".nan" or ".NaN": return double.NaN;
+            if (!double.IsFinite(d) || (type == typeof(float) && Math.Abs(d) > float.MaxValue))
+                throw Fail(node, $"{Yaml.Describe(node)} is too large for a {TypeName(type)}");
+            return d;
         }
-        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return d;
         throw Fail(node, $"expected {Expected(type)}, got {Yaml.Describe(node)}");
     }
 

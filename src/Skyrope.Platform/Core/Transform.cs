@@ -28,19 +28,25 @@ public sealed class Transform : Component
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set { if (Refuses(value, nameof(LocalPosition))) return; _localPosition = value; MarkDirty(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            if (Refuses(new Vector4(q.X, q.Y, q.Z, q.W), nameof(LocalRotation), value.ToString())) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set { if (Refuses(value, nameof(LocalScale))) return; _localScale = value; MarkDirty(); }
     }
 
     public Vector3 LocalEulerAngles
@@ -208,6 +214,32 @@ public sealed class Transform : Component
     }
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    // ---- the guard against values that are not numbers -------------------------------------------
+
+    private bool _toldNonFinite;
+
+    /// <summary>
+    /// A position, rotation or scale that is not a finite number (a NaN from a division by zero, say) would spread
+    /// to every child, body and query: it is refused, the transform keeps its last good value, and the first
+    /// refusal is logged once with the object's path.
+    /// </summary>
+    private bool Refuses(Vector3 v, string what) =>
+        !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) && Refused(what, v.ToString());
+
+    private bool Refuses(Vector4 v, string what, string given) =>
+        !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W)) && Refused(what, given);
+
+    private bool Refused(string what, string given)
+    {
+        if (_toldNonFinite) return true;
+        _toldNonFinite = true;
+        var path = Object.Name;
+        for (var p = _parent; p != null; p = p._parent) path = p.Object.Name + "/" + path;
+        Diagnostics.Log.Error($"'{path}' was given {what} {given}, which is not a finite number; it keeps its last good value " +
+                              "(told once per object).");
+        return true;
+    }
 
     private void MarkDirty()
     {

@@ -63,8 +63,8 @@ public static class Log
             if (path == null) return;
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Each line is one append at the file's end, so two copies of the program keep all of each other's lines.
+                _file = new StreamWriter(AppendOnlyFile.Open(path), new System.Text.UTF8Encoding(false), 1 << 16) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -39,6 +39,7 @@ public static class WindowHost
         }
 
         int code = ExitOk;
+        var failure = options.BackScene != null ? new SceneFailureScreen(engine, options.BackScene) : null;
         try
         {
             var renderer = Renderer.Install(engine);
@@ -48,10 +49,12 @@ public static class WindowHost
             while (!Raylib.WindowShouldClose())
             {
                 HandleFullscreenKeys();
+                _failureShowing = failure?.Showing == true;
                 ApplyCursorLock();
                 float dt = fixedStep ?? Raylib.GetFrameTime();
                 Raylib.BeginDrawing();
                 engine.Frame(dt);
+                failure?.Frame();
                 frame++;
                 bool last = options.Frames > 0 && frame >= options.Frames;
                 if (options.AfterFrame != null && options.AfterFrame()) last = true;
@@ -72,17 +75,19 @@ public static class WindowHost
         }
         finally
         {
+            failure?.Dispose();
             Close(engine);
         }
         return code;
     }
 
     private static bool _cursorLocked;
+    private static bool _failureShowing;
 
     /// <summary>Hides and locks the pointer while the game asks for mouse look, and gives it back otherwise.</summary>
     private static void ApplyCursorLock()
     {
-        bool want = Skyrope.Platform.Input.CursorLock.Wanted && Raylib.IsWindowFocused();
+        bool want = Skyrope.Platform.Input.CursorLock.Wanted && Raylib.IsWindowFocused() && !_failureShowing;
         if (want == _cursorLocked) return;
         _cursorLocked = want;
         if (want) Raylib.DisableCursor();

@@ -21,6 +21,12 @@ public sealed class WindowOptions
     /// <summary>Close after this many frames (0: run until the window is closed).</summary>
     public int Frames { get; set; }
 
+    /// <summary>
+    /// The scene a scene that fails to build offers to go back to, on a screen that lists the content's errors
+    /// (null: no such screen).
+    /// </summary>
+    public string? BackScene { get; set; }
+
     /// <summary>Called after each frame is drawn (before it is shown); returning true closes the window.</summary>
     public Func<bool>? AfterFrame { get; set; }
     /// <summary>Step every frame by this many seconds instead of the measured frame time (screenshots use 1/60).</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 
 namespace Skyrope.Platform.Physics;
@@ -14,6 +15,7 @@ public sealed class CapsuleCollider : Collider
     private float height = 2f;
     private CapsuleAxis axis = CapsuleAxis.Y;
 
+    [ContentAbove(0)]
     public float Radius
     {
         get => radius;

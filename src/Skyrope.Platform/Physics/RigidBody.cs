@@ -34,6 +34,7 @@ public sealed class RigidBody : Component
     [NonSerialized] internal Quaternion turnTarget;
 
     /// <summary>Mass in kilograms (above zero).</summary>
+    [ContentAbove(0)]
     public float Mass
     {
         get => mass;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 
 namespace Skyrope.Platform.Physics;
@@ -9,6 +10,7 @@ public sealed class SphereCollider : Collider
 {
     private float radius = 0.5f;
 
+    [ContentAbove(0)]
     public float Radius
     {
         get => radius;

@@ -56,7 +56,11 @@ public sealed class Analytics
         }
     }
 
-    /// <summary>The last <paramref name="count"/> events, oldest first.</summary>
+    /// <summary>
+    /// The last <paramref name="count"/> events, oldest first. A table of another shape fails with a
+    /// <see cref="SqliteException"/>, a row whose time or name is not what this service writes with an
+    /// <see cref="InvalidDataException"/> naming the row.
+    /// </summary>
     public IReadOnlyList<AnalyticsEvent> Last(int count)
     {
         var result = new List<AnalyticsEvent>();
@@ -68,7 +72,18 @@ public sealed class Analytics
             cmd.Parameters.AddWithValue("$n", Math.Max(0, count));
             using var r = cmd.ExecuteReader();
             while (r.Read())
-                result.Add(new AnalyticsEvent(DateTime.Parse(r.GetString(0), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind), r.GetString(1)));
+            {
+                var at = r.IsDBNull(0) ? null : r.GetValue(0) as string;
+                var name = r.IsDBNull(1) ? null : r.GetValue(1) as string;
+                if (at == null || name == null ||
+                    !DateTime.TryParse(at, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var when))
+                {
+                    throw new InvalidDataException(
+                        $"event {result.Count + 1} from the newest holds '{r.GetValue(0)}' as its time and '{r.GetValue(1)}' as its name");
+                }
+
+                result.Add(new AnalyticsEvent(when, name));
+            }
         }
         result.Reverse();
         return result;

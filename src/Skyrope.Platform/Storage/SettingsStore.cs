@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.Storage;
 
@@ -8,6 +9,8 @@ namespace Skyrope.Platform.Storage;
 /// All keys share one namespace and a key holds one value of one type at a time; reading a key that is
 /// absent, or that holds another type, gives the caller's fallback. Every write is committed before the
 /// setter returns, and reads always go to the database so writes from another process are seen at once.
+/// Writes made inside <see cref="InTransaction"/> commit together or not at all. A write the disk refuses is
+/// kept in memory, retried with the next write and reported in <see cref="Notice"/> until a write succeeds.
 /// </summary>
 /// <remarks>
 /// Instances are safe to call from several threads; calls are serialised on the store. The shared
@@ -21,9 +24,16 @@ public sealed class SettingsStore : IDisposable
     private const string TableName = "stored_settings";
     private const int BusyTimeoutSeconds = 5;
 
+    // Marks a database file as a store of this kind, so another program's SQLite file is never adopted.
+    private const long ApplicationId = 0x53745374;
+
     // SQLite primary result codes the store distinguishes.
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteNotADatabase = 26;
 
     private enum ValueKind : long
     {
@@ -42,16 +52,23 @@ public sealed class SettingsStore : IDisposable
     private readonly SqliteParameter writeValue;
     private readonly SqliteCommand keysCommand;
 
-    // Values whose write failed (disk full, read-only file, I/O error). They stay visible for the rest of the
-    // session so the game keeps a consistent state, and are dropped again once a later write of the key succeeds.
+    // Values whose write failed (disk full, read-only file, I/O error). They stay visible so the game keeps a
+    // consistent state, are written again with the next write, and are dropped once they are in the file.
     private Dictionary<string, UnsavedValue>? unsaved;
+
+    // The writes of the open transaction, visible to reads at once whether or not the file took them.
+    private Dictionary<string, UnsavedValue>? pending;
+    private int transactionDepth;
+    private SqliteException? transactionFailure;
+
+    private DataFolderLock? folderLock;
     private bool disposed;
 
-    private SettingsStore(SqliteConnection connection, string? filePath)
+    private SettingsStore(SqliteConnection connection, string? filePath, bool isFile)
     {
         this.connection = connection;
         FilePath = filePath;
-        Initialise(connection, isFile: filePath is not null);
+        Initialise(connection, isFile);
 
         readCommand = connection.CreateCommand();
         readCommand.CommandText = $"SELECT kind, value FROM {TableName} WHERE key = $key";
@@ -73,8 +90,14 @@ public sealed class SettingsStore : IDisposable
         keysCommand.Prepare();
 
         // Switched only once the file has proved to be ours, so a rejected file is moved aside unchanged.
-        UseDurableJournal(connection, isFile: filePath is not null);
+        UseDurableJournal(connection, isFile);
     }
+
+    /// <summary>
+    /// When set, asked before each file is opened; a returned error stands for what opening would have failed
+    /// with. Lets tests make a disk behave as read-only or full without one.
+    /// </summary>
+    public static Func<string, SqliteException?>? OpenFaultForTests { get; set; }
 
     /// <summary>Full path of the database file, or null for an in-memory store.</summary>
     public string? FilePath { get; }
@@ -85,15 +108,38 @@ public sealed class SettingsStore : IDisposable
     /// </summary>
     public string? Warning { get; private set; }
 
+    /// <summary>
+    /// What the player should be told about the saved game, as one line, or null while all is well: a write the
+    /// disk refused ("Progress cannot be saved: disk full") while it lasts, else what happened when the store was
+    /// opened (a damaged file replaced, read-only mode).
+    /// </summary>
+    public string? Notice => WriteNotice ?? OpenNotice;
+
+    /// <summary>What happened when the store was opened, for the player; null when the file opened normally.</summary>
+    public string? OpenNotice { get; private set; }
+
+    /// <summary>Set while writes fail ("Progress cannot be saved: disk full"); cleared by the next write that succeeds.</summary>
+    public string? WriteNotice { get; private set; }
+
+    /// <summary>
+    /// True when the store plays from a copy of a file it must not or cannot write (a read-only or full disk,
+    /// another copy of the program using the folder): values change for the session only and the file is left as it is.
+    /// </summary>
+    public bool ReadOnly { get; private set; }
+
     /// <summary>The open connection, for other local services that keep their own tables in the same file.</summary>
     public SqliteConnection Connection => connection;
 
     /// <summary>
     /// Opens (creating if needed) <see cref="FileName"/> inside <paramref name="directory"/>, creating the folder
-    /// if missing. A damaged or foreign file is moved aside and a fresh store started; when no file can be used
-    /// at all the store lives in memory. Both cases set <see cref="Warning"/>. Never throws for I/O reasons.
+    /// if missing. Only a file that is really damaged (or another program's database) is moved aside and a fresh
+    /// store started; a damaged write-ahead log is moved aside on its own, keeping the main file. A file that
+    /// cannot be written (read-only, disk full) is kept and played from in <see cref="ReadOnly"/> mode. When no
+    /// file can be read at all the store lives in memory. Each case sets <see cref="Warning"/> and
+    /// <see cref="OpenNotice"/>. With <paramref name="exclusive"/> the folder is claimed for this process; when
+    /// another process holds it the store opens read-only. Never throws for I/O reasons.
     /// </summary>
-    public static SettingsStore Open(string directory)
+    public static SettingsStore Open(string directory, bool exclusive = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
 
@@ -107,29 +153,82 @@ public sealed class SettingsStore : IDisposable
         catch (Exception e) when (IsFileSystemFailure(e))
         {
             return InMemoryFallback(
-                $"The settings folder '{directory}' could not be created ({OneLine(e.Message)}); progress will not be saved.");
+                $"The settings folder '{directory}' could not be created ({OneLine(e.Message)}); progress will not be saved.",
+                "Progress cannot be saved: the save folder cannot be created.");
+        }
+
+        DataFolderLock? claimed = null;
+        if (exclusive)
+        {
+            claimed = DataFolderLock.TryAcquire(Path.GetDirectoryName(path)!, out var heldByAnother);
+            if (claimed is null && heldByAnother)
+            {
+                return OpenCopy(path,
+                    $"Another copy of {HostApp.Name} is using the data folder '{Path.GetDirectoryName(path)}'",
+                    "Another copy of the game is running: playing read-only, progress here is not saved.");
+            }
+        }
+
+        var store = OpenWritable(path, out var readOnlyReason);
+        if (store is null)
+        {
+            claimed?.Dispose();
+            return OpenCopy(path, readOnlyReason!, ReadOnlyNotice(path, readOnlyReason!));
+        }
+
+        store.folderLock = claimed;
+        return store;
+    }
+
+    /// <summary>The writable store at <paramref name="path"/>, or null with the reason it cannot be written.</summary>
+    private static SettingsStore? OpenWritable(string path, out string? readOnlyReason)
+    {
+        readOnlyReason = null;
+        string? walReport = null;
+        var walProblem = WriteAheadLogCheck.Problem(path + "-wal");
+        if (walProblem is not null)
+        {
+            try
+            {
+                var walAside = MoveWalAside(path);
+                walReport = $"The settings file's write-ahead log was damaged ({walProblem}); it was moved to '{walAside}' " +
+                            "and the last state the settings file holds was kept.";
+            }
+            catch (Exception e) when (IsFileSystemFailure(e))
+            {
+                readOnlyReason = $"The settings file's write-ahead log is damaged ({walProblem}) and could not be moved aside ({OneLine(e.Message)})";
+                return null;
+            }
         }
 
         var first = TryOpenFile(path, out var store, out var failedConnection);
         if (store is not null)
         {
+            if (walReport is not null)
+            {
+                store.Warning = walReport;
+                store.OpenNotice = "The saved game's last changes were damaged; it goes on from the last good save.";
+            }
+
             return store;
         }
 
         string damagedPath;
         try
         {
-            if (first is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked })
+            if (!IsDamage(first!))
             {
-                // Another process holds the file for longer than the busy timeout. It is not damaged, so leave it be.
-                return InMemoryFallback(
-                    $"The settings file '{path}' is locked by another program ({OneLine(first.Message)}); progress will not be saved.");
-            }
+                failedConnection?.Dispose();
+                failedConnection = null;
+                if (!File.Exists(path) && !Directory.Exists(path))
+                {
+                    readOnlyReason = $"The settings file '{path}' could not be created ({OneLine(first!.Message)})";
+                    return null;
+                }
 
-            if (!File.Exists(path) && !Directory.Exists(path))
-            {
-                return InMemoryFallback(
-                    $"The settings file '{path}' could not be created ({OneLine(first!.Message)}); progress will not be saved.");
+                // A healthy file the disk will not let us write (read-only, full, locked): never renamed.
+                readOnlyReason = $"The settings file '{path}' cannot be written ({OneLine(first!.Message)})";
+                return null;
             }
 
             // SQLite removes a journal it cannot use when the connection closes, so where open files can be
@@ -143,9 +242,8 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception e) when (IsFileSystemFailure(e))
         {
-            return InMemoryFallback(
-                $"The settings file '{path}' is unusable ({OneLine(first!.Message)}) and could not be moved aside " +
-                $"({OneLine(e.Message)}); progress will not be saved.");
+            readOnlyReason = $"The settings file '{path}' is unusable ({OneLine(first!.Message)}) and could not be moved aside ({OneLine(e.Message)})";
+            return null;
         }
         finally
         {
@@ -156,15 +254,100 @@ public sealed class SettingsStore : IDisposable
         failedConnection?.Dispose();
         if (store is null)
         {
-            return InMemoryFallback(
+            var memory = InMemoryFallback(
                 $"The settings file '{path}' was unusable ({OneLine(first!.Message)}) and was moved to '{damagedPath}', " +
-                $"but a new one could not be created ({OneLine(second!.Message)}); progress will not be saved.");
+                $"but a new one could not be created ({OneLine(second!.Message)}); progress will not be saved.",
+                $"The saved game was damaged; the old file was kept as {damagedPath}. Progress cannot be saved.");
+            return memory;
         }
 
         store.Warning =
             $"The settings file '{path}' was unusable ({OneLine(first!.Message)}); it was moved to '{damagedPath}' " +
             "and a fresh one was started.";
+        store.OpenNotice = $"The saved game was damaged and a new one was started; the old file was kept as {damagedPath}.";
         return store;
+    }
+
+    /// <summary>What the player is told when the file cannot be written: a full disk, or a read-only save.</summary>
+    private static string ReadOnlyNotice(string path, string reason)
+    {
+        bool full = reason.Contains("full", StringComparison.OrdinalIgnoreCase);
+        try
+        {
+            // SQLite reports a disk too full to create its journal as an I/O error; the free space tells.
+            full |= new DriveInfo(Path.GetDirectoryName(path)!).AvailableFreeSpace < 64 * 1024;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+        }
+
+        return full
+            ? "Progress cannot be saved: disk full. Playing from the saved game as it is."
+            : "Progress cannot be saved: the saved game is read-only. Playing from it as it is.";
+    }
+
+    /// <summary>
+    /// A store in memory holding a copy of what the file at <paramref name="path"/> holds, marked
+    /// <see cref="ReadOnly"/>; the file itself is only read. An empty store when it cannot be read.
+    /// </summary>
+    private static SettingsStore OpenCopy(string path, string reason, string notice)
+    {
+        var target = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:" }.ToString());
+        target.Open();
+        string? unreadable = null;
+        if (File.Exists(path))
+        {
+            unreadable = CopyInto(path, target);
+        }
+
+        SettingsStore store;
+        try
+        {
+            store = new SettingsStore(target, path, isFile: false);
+        }
+        catch (SqliteException e)
+        {
+            // The copy holds something that is not a store of ours: play from nothing, still leaving the file alone.
+            target.Dispose();
+            unreadable = OneLine(e.Message);
+            store = OpenInMemory();
+        }
+
+        store.ReadOnly = true;
+        store.Warning = unreadable is null
+            ? $"{reason}; playing from what it holds, and nothing is written to it."
+            : $"{reason} and could not be read ({unreadable}); progress will not be saved.";
+        store.OpenNotice = notice;
+        return store;
+    }
+
+    /// <returns>Null when the file was copied, otherwise why it could not be read.</returns>
+    private static string? CopyInto(string path, SqliteConnection target)
+    {
+        // Read-only first; a folder where SQLite cannot even make its shared-memory file needs the file opened as
+        // immutable, which is sound because nothing writes to it while we read.
+        var sources = new[]
+        {
+            new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString(),
+            new SqliteConnectionStringBuilder { DataSource = new Uri(path).AbsoluteUri + "?immutable=1", Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString(),
+        };
+        string? why = null;
+        foreach (var source in sources)
+        {
+            try
+            {
+                using var connection = new SqliteConnection(source);
+                connection.Open();
+                connection.BackupDatabase(target);
+                return null;
+            }
+            catch (SqliteException e)
+            {
+                why = OneLine(e.Message);
+            }
+        }
+
+        return why;
     }
 
     /// <summary>A store with the same semantics that lives only as long as the process.</summary>
@@ -174,7 +357,7 @@ public sealed class SettingsStore : IDisposable
         connection.Open();
         try
         {
-            return new SettingsStore(connection, filePath: null);
+            return new SettingsStore(connection, filePath: null, isFile: false);
         }
         catch
         {
@@ -189,9 +372,9 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            if (unsaved is not null && unsaved.TryGetValue(key, out var pending))
+            if (TryHeld(key, out var held))
             {
-                return pending.Kind == ValueKind.Int ? pending.Int : fallback;
+                return held.Kind == ValueKind.Int ? held.Int : fallback;
             }
 
             try
@@ -219,9 +402,9 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            if (unsaved is not null && unsaved.TryGetValue(key, out var pending))
+            if (TryHeld(key, out var held))
             {
-                return pending.Kind == ValueKind.Float ? pending.Float : fallback;
+                return held.Kind == ValueKind.Float ? held.Float : fallback;
             }
 
             try
@@ -249,9 +432,9 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            if (unsaved is not null && unsaved.TryGetValue(key, out var pending))
+            if (TryHeld(key, out var held))
             {
-                return pending.Kind == ValueKind.String ? pending.String! : fallback;
+                return held.Kind == ValueKind.String ? held.String! : fallback;
             }
 
             try
@@ -279,7 +462,7 @@ public sealed class SettingsStore : IDisposable
         lock (gate)
         {
             ThrowIfDisposed();
-            if (unsaved is not null && unsaved.ContainsKey(key))
+            if (TryHeld(key, out _))
             {
                 return true;
             }
@@ -298,17 +481,14 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    public void SetInt(string key, int value) => Write(key, ValueKind.Int, value, new UnsavedValue(ValueKind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Write(key, new UnsavedValue(ValueKind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) =>
-        // SQLite has no NaN; it is kept as a float entry without a value (read back as NaN).
-        Write(key, ValueKind.Float, float.IsNaN(value) ? DBNull.Value : (double)value,
-            new UnsavedValue(ValueKind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Write(key, new UnsavedValue(ValueKind.Float, 0, value, null));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(key, ValueKind.String, value, new UnsavedValue(ValueKind.String, 0, 0f, value));
+        Write(key, new UnsavedValue(ValueKind.String, 0, 0f, value));
     }
 
     /// <summary>All keys currently held, in ordinal order. Meant for diagnostics.</summary>
@@ -336,6 +516,11 @@ public sealed class SettingsStore : IDisposable
                 keys.UnionWith(unsaved.Keys);
             }
 
+            if (pending is not null)
+            {
+                keys.UnionWith(pending.Keys);
+            }
+
             return keys.ToList();
         }
     }
@@ -349,35 +534,227 @@ public sealed class SettingsStore : IDisposable
                 return;
             }
 
+            if (unsaved is { Count: > 0 } && !ReadOnly)
+            {
+                // One last try, so values held back by a passing failure still reach the file.
+                InTransaction(static () => { });
+            }
+
             disposed = true;
             readCommand.Dispose();
             writeCommand.Dispose();
             keysCommand.Dispose();
+            if (FilePath is not null && !ReadOnly)
+            {
+                // Everything into the main file, so it stands on its own whatever becomes of the log later.
+                try
+                {
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+                    command.ExecuteNonQuery();
+                }
+                catch (SqliteException)
+                {
+                    // Busy or failing disk: SQLite checkpoints again when the last connection closes or next opens.
+                }
+            }
+
             connection.Dispose();
+            folderLock?.Dispose();
+            folderLock = null;
         }
     }
 
-    private void Write(string key, ValueKind kind, object value, UnsavedValue pending)
+    /// <summary>
+    /// Runs <paramref name="write"/> so that every write inside it is committed together or not at all. A call
+    /// inside another joins the outer one, which commits when it ends. When <paramref name="write"/> throws,
+    /// nothing it wrote is kept (in the file or in memory) and the exception goes on to the caller. When the disk
+    /// refuses the commit, all of the transaction's values are kept in memory together, reads see them, and they
+    /// are written again, still together, with the next write; <see cref="WriteNotice"/> says so meanwhile.
+    /// </summary>
+    public void InTransaction(Action write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        lock (gate)
+        {
+            ThrowIfDisposed();
+            if (transactionDepth > 0)
+            {
+                transactionDepth++;
+                try
+                {
+                    write();
+                }
+                finally
+                {
+                    transactionDepth--;
+                }
+
+                return;
+            }
+
+            transactionDepth = 1;
+            pending = new Dictionary<string, UnsavedValue>(StringComparer.Ordinal);
+            transactionFailure = null;
+            try
+            {
+                Execute(ReadOnly ? null : "BEGIN IMMEDIATE");
+                if (unsaved is not null)
+                {
+                    foreach (var (key, value) in unsaved)
+                    {
+                        Store(key, value);
+                    }
+                }
+
+                try
+                {
+                    write();
+                }
+                catch
+                {
+                    Rollback();
+                    throw;
+                }
+
+                Execute(ReadOnly ? null : "COMMIT");
+                if (transactionFailure is null && !ReadOnly)
+                {
+                    unsaved = null;
+                    WriteNotice = null;
+                    return;
+                }
+
+                Rollback();
+                unsaved ??= new Dictionary<string, UnsavedValue>(StringComparer.Ordinal);
+                foreach (var (key, value) in pending)
+                {
+                    unsaved[key] = value;
+                }
+
+                ReportWriteFailure(pending.Keys);
+            }
+            finally
+            {
+                pending = null;
+                transactionDepth = 0;
+                transactionFailure = null;
+            }
+        }
+    }
+
+    private void Write(string key, UnsavedValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
             ThrowIfDisposed();
-            try
+            InTransaction(() =>
             {
-                writeKey.Value = key;
-                writeKind.Value = (long)kind;
-                writeValue.Value = value;
-                writeCommand.ExecuteNonQuery();
-                unsaved?.Remove(key);
-            }
-            catch (SqliteException e)
-            {
-                (unsaved ??= new Dictionary<string, UnsavedValue>(StringComparer.Ordinal))[key] = pending;
-                Warning = $"The setting '{key}' could not be saved to '{FilePath ?? "memory"}' ({OneLine(e.Message)}); " +
-                          "it is kept for this session only.";
-            }
+                pending![key] = value;
+                Store(key, value);
+            });
         }
+    }
+
+    /// <summary>Writes one value inside the open transaction unless the transaction has already failed.</summary>
+    private void Store(string key, UnsavedValue value)
+    {
+        if (transactionFailure is not null || ReadOnly)
+        {
+            return;
+        }
+
+        try
+        {
+            writeKey.Value = key;
+            writeKind.Value = (long)value.Kind;
+            writeValue.Value = value.Kind switch
+            {
+                ValueKind.Int => (long)value.Int,
+                // SQLite has no NaN; it is kept as a float entry without a value (read back as NaN).
+                ValueKind.Float => float.IsNaN(value.Float) ? DBNull.Value : (double)value.Float,
+                _ => value.String!,
+            };
+            writeCommand.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            transactionFailure = e;
+        }
+    }
+
+    private void Execute(string? sql)
+    {
+        if (sql is null || transactionFailure is not null)
+        {
+            return;
+        }
+
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            transactionFailure = e;
+        }
+    }
+
+    private void Rollback()
+    {
+        if (ReadOnly)
+        {
+            return;
+        }
+
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "ROLLBACK";
+            command.ExecuteNonQuery();
+        }
+        catch (SqliteException)
+        {
+            // SQLite already rolled back (a full disk or an I/O error does so itself), or never began.
+        }
+    }
+
+    private void ReportWriteFailure(IEnumerable<string> keys)
+    {
+        var names = string.Join("', '", keys.Take(5));
+        var failure = transactionFailure;
+        Warning = ReadOnly
+            ? $"The setting '{names}' is kept for this session only: the saved game is read-only."
+            : $"The setting '{names}' could not be saved to '{FilePath ?? "memory"}' ({OneLine(failure?.Message ?? "")}); " +
+              "it is kept in memory and written again with the next change.";
+        WriteNotice = ReadOnly
+            ? null
+            : "Progress cannot be saved: " + (failure?.SqliteErrorCode switch
+            {
+                SqliteFull => "disk full",
+                SqliteReadOnly => "the saved game is read-only",
+                SqliteBusy or SqliteLocked => "the saved game is busy",
+                _ => "the disk refused the write",
+            });
+    }
+
+    private bool TryHeld(string key, out UnsavedValue value)
+    {
+        if (pending is not null && pending.TryGetValue(key, out value))
+        {
+            return true;
+        }
+
+        if (unsaved is not null && unsaved.TryGetValue(key, out value))
+        {
+            return true;
+        }
+
+        value = default;
+        return false;
     }
 
     /// <summary>Returns a reader positioned on the key's row when it holds a value of <paramref name="kind"/>.</summary>
@@ -417,9 +794,10 @@ public sealed class SettingsStore : IDisposable
             var verdict = command.ExecuteScalar() as string;
             if (!string.Equals(verdict, "ok", StringComparison.OrdinalIgnoreCase))
             {
-                throw new SqliteException($"integrity check failed: {OneLine(verdict ?? "no result")}", 11);
+                throw new SqliteException($"integrity check failed: {OneLine(verdict ?? "no result")}", SqliteCorrupt);
             }
 
+            RefuseForeignFile(connection);
         }
 
         // The value column has no declared type so each value keeps the storage class it was written with.
@@ -428,14 +806,76 @@ public sealed class SettingsStore : IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Throws when the database belongs to another program: it carries another application's mark, or it holds
+    /// tables but no settings table, or a settings table of another shape.
+    /// </summary>
+    private static void RefuseForeignFile(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA application_id";
+        var mark = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+        if (mark != 0 && mark != ApplicationId)
+        {
+            throw new SqliteException($"the file is another program's database (application id {mark})", SqliteNotADatabase);
+        }
+
+        command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+        var tables = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                tables.Add(reader.GetString(0));
+            }
+        }
+
+        if (tables.Count == 0)
+        {
+            return;
+        }
+
+        if (!tables.Contains(TableName, StringComparer.OrdinalIgnoreCase))
+        {
+            throw new SqliteException(
+                $"the file is another program's database (it holds {string.Join(", ", tables.Take(3))} but no {TableName})", SqliteNotADatabase);
+        }
+
+        command.CommandText = $"SELECT name FROM pragma_table_info('{TableName}') ORDER BY cid";
+        var columns = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0));
+            }
+        }
+
+        if (!columns.SequenceEqual(new[] { "key", "kind", "value" }, StringComparer.OrdinalIgnoreCase))
+        {
+            throw new SqliteException($"the file's {TableName} table has other columns ({string.Join(", ", columns)})", SqliteNotADatabase);
+        }
+    }
+
     private static void UseDurableJournal(SqliteConnection connection, bool isFile)
     {
         using var command = connection.CreateCommand();
         if (isFile)
         {
+            command.CommandText = "PRAGMA application_id";
+            if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+            {
+                command.CommandText = $"PRAGMA application_id = {ApplicationId}";
+                command.ExecuteNonQuery();
+            }
+
             // Write-ahead logging lets several processes read while one writes.
             command.CommandText = "PRAGMA journal_mode = WAL";
             command.ExecuteScalar();
+
+            // A log left by an earlier run that ended abruptly goes into the main file at once.
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            command.ExecuteNonQuery();
         }
 
         // Each commit is synced to disk before the write returns.
@@ -463,8 +903,14 @@ public sealed class SettingsStore : IDisposable
         var connection = new SqliteConnection(builder.ToString());
         try
         {
+            if (OpenFaultForTests?.Invoke(path) is { } fault)
+            {
+                failedConnection = connection;
+                return fault;
+            }
+
             connection.Open();
-            store = new SettingsStore(connection, path);
+            store = new SettingsStore(connection, path, isFile: true);
             return null;
         }
         catch (Exception e) when (e is SqliteException || IsFileSystemFailure(e))
@@ -474,12 +920,37 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
-    private static SettingsStore InMemoryFallback(string warning)
+    private static SettingsStore InMemoryFallback(string warning, string notice)
     {
         var store = OpenInMemory();
         store.Warning = warning;
+        store.OpenNotice = notice;
         return store;
     }
+
+    /// <summary>Damage, as opposed to a healthy file the disk will not let us use: only damage is moved aside.</summary>
+    private static bool IsDamage(Exception e) =>
+        e is SqliteException { SqliteErrorCode: SqliteCorrupt or SqliteNotADatabase };
+
+    /// <summary>Renames the write-ahead log (and its shared-memory index) to "settings.db-wal.damaged-&lt;UTC time&gt;".</summary>
+    private static string MoveWalAside(string path)
+    {
+        var target = $"{path}-wal.damaged-{Stamp()}";
+        for (var n = 1; File.Exists(target); n++)
+        {
+            target = $"{path}-wal.damaged-{Stamp()}-{n}";
+        }
+
+        File.Move(path + "-wal", target);
+        if (File.Exists(path + "-shm"))
+        {
+            File.Move(path + "-shm", target + "-shm");
+        }
+
+        return target;
+    }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Renames the unusable file (and any journal files beside it, which must not be replayed onto the fresh
@@ -487,7 +958,7 @@ public sealed class SettingsStore : IDisposable
     /// </summary>
     private static string MoveAside(string path)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = Stamp();
         var target = $"{path}.damaged-{stamp}";
         for (var n = 1; Exists(target) || Exists(target + "-wal") || Exists(target + "-shm") || Exists(target + "-journal"); n++)
         {

@@ -48,4 +48,7 @@ public static class StoredSettings
     public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
 
     public static void SetString(string key, string value) => Current.SetString(key, value);
+
+    /// <summary>Every write inside <paramref name="write"/> commits together or not at all; see <see cref="SettingsStore.InTransaction"/>.</summary>
+    public static void InTransaction(Action write) => Current.InTransaction(write);
 }

@@ -9,7 +9,8 @@ using YamlDotNet.RepresentationModel;
 namespace Skyrope.Scenarios;
 
 /// <summary>What a scenario run ended with.</summary>
-public sealed record ScenarioResult(bool Passed, string? Failure, int Frames, IReadOnlyList<string> Notes)
+/// <remarks><paramref name="BadInput"/>: the run failed on a value the scenario file gets wrong, not on the game.</remarks>
+public sealed record ScenarioResult(bool Passed, string? Failure, int Frames, IReadOnlyList<string> Notes, bool BadInput = false)
 {
     public override string ToString() => Passed ? $"passed in {Frames} frames" : $"FAILED: {Failure}";
 }
@@ -29,6 +30,7 @@ public sealed class ScenarioRunner
     private string? _waitForScene;
     private (ScenarioStep step, double deadline)? _until;
     private readonly List<string> _notes = new();
+    private bool _badInput;
 
     /// <summary>Asked to save a picture of the next drawn frame; null when there is no window.</summary>
     public Action<string>? TakeScreenshot { get; set; }
@@ -45,8 +47,15 @@ public sealed class ScenarioRunner
         _values = new YamlValues(scenario.File);
     }
 
+    /// <summary>How many frames a scenario may run before it is stopped: ten minutes at 60 frames a second.</summary>
+    public const int DefaultMaxFrames = 60 * 60 * 10;
+
+    /// <summary>What a run stopped by the frame cap reports.</summary>
+    public static string CapMessage(int maxFrames) =>
+        $"stopped at the cap of {maxFrames} frames before the last step; raise it with --max-frames N";
+
     /// <summary>Runs a whole scenario headless at a fixed frame time.</summary>
-    public static ScenarioResult RunHeadless(Engine engine, Scenario scenario, float frameTime = 1f / 60f, int maxFrames = 60 * 60 * 10)
+    public static ScenarioResult RunHeadless(Engine engine, Scenario scenario, float frameTime = 1f / 60f, int maxFrames = DefaultMaxFrames)
     {
         var r = new ScenarioRunner(engine, scenario);
         r.Advance();
@@ -55,11 +64,11 @@ public sealed class ScenarioRunner
             engine.Frame(frameTime);
             r.Advance();
         }
-        if (!r.Done) r.Fail(null, $"did not finish within {maxFrames} frames");
-        return new ScenarioResult(r.Failure == null, r.Failure, r.Frames, r._notes);
+        if (!r.Done) r.Fail(null, CapMessage(maxFrames));
+        return new ScenarioResult(r.Failure == null, r.Failure, r.Frames, r._notes, r._badInput);
     }
 
-    public ScenarioResult Result => new(Failure == null && Done, Failure, Frames, _notes);
+    public ScenarioResult Result => new(Failure == null && Done, Failure, Frames, _notes, _badInput);
 
     /// <summary>Runs the steps that are due; call once per frame, after the frame.</summary>
     public void Advance()
@@ -98,11 +107,12 @@ public sealed class ScenarioRunner
             catch (ContentException e) when (e.Errors.Count == 1)
             {
                 // a value of the step the file gets wrong: its own line is the more exact one
+                _badInput = true;
                 Fail(step with { Line = e.Errors[0].Line > 0 ? e.Errors[0].Line : step.Line }, e.Errors[0].Reason);
                 return;
             }
             catch (TargetInvocationException e) { Fail(step, (e.InnerException ?? e).Message); return; }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException or NullReferenceException)
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or InvalidCastException or NullReferenceException or OverflowException)
             {
                 Fail(step, e.Message);
                 return;

@@ -63,7 +63,7 @@ public sealed class CityParametersTests : GameFixture
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DDD\"]\n", 2, "needs 2 letters")]
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nHeights: {MidRise: [14, 45]}\n", 3, "Heights.MidRise must end")]
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nTraffic: {Routes: [{From: [0, 0], To: [0, 2]}]}\n", 3, "Traffic.Routes[0]")]
-    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nLotSize: .nan\n", 3, "LotSize must be a finite number")]
+    [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nLotSize: .nan\n", 3, "LotSize: expected a finite number, got '.nan'")]
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nFarm:\n  HayBales: 4\n  FurrowWidth: 0\n", 3, "Farm.FurrowWidth must be at least 0.5")]
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nBusStation: {Platforms: 1}\n", 3, "BusStation.Platforms must be 2..6")]
     [InlineData("Blocks: [2, 2]\nDistricts: [\"DD\", \"DD\"]\nMidRise: {Parcels: [3, 1]}\n", 3, "MidRise.Parcels is [min, max]")]

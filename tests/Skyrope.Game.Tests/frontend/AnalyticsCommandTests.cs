@@ -43,6 +43,28 @@ public sealed class AnalyticsCommandTests : IDisposable
     }
 
     [Theory]
+    [InlineData("CREATE TABLE analytics_events (id INTEGER PRIMARY KEY, payload BLOB)", "no such column")]
+    [InlineData("CREATE TABLE analytics_events (id INTEGER PRIMARY KEY AUTOINCREMENT, at TEXT NOT NULL, name TEXT NOT NULL);" +
+                "INSERT INTO analytics_events (at, name) VALUES ('yesterday', 'Level_Start')", "'yesterday' as its time")]
+    public void Events_the_command_cannot_read_are_one_line_and_exit_code_2(string sql, string told)
+    {
+        using (var store = SettingsStore.Open(_dir))
+        {
+            using var command = store.Connection.CreateCommand();
+            command.CommandText = sql;
+            command.ExecuteNonQuery();
+        }
+
+        var previous = Console.Error;
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try { Assert.Equal(2, Run("--data-dir", _dir).code); }
+        finally { Console.SetError(previous); }
+        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(told, line);
+    }
+
+    [Theory]
     [InlineData("ten")]
     [InlineData("-3")]
     [InlineData("0")]

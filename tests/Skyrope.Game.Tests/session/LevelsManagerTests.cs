@@ -65,6 +65,37 @@ public sealed class LevelsManagerTests : GameFixture
     }
 
     [Fact]
+    public void A_crash_at_any_write_of_a_purchase_leaves_the_cash_and_the_lock_agreeing()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "skyrope-purchase-" + Guid.NewGuid().ToString("N"));
+        var snapshots = new List<string>();
+        using (var disk = SettingsStore.Open(folder))
+        {
+            disk.SetInt("Cash", 500);
+            StoredSettings.Current = disk;
+            // Every row SQLite changes is a moment a crash could come: keep the files as they are then.
+            SQLitePCL.raw.sqlite3_update_hook(disk.Connection.Handle, (SQLitePCL.strdelegate_update)((_, _, _, _, _) => snapshots.Add(SaveSnapshot.Take(folder))), null);
+            _menu.OnSelectLevelButton(_buttons[1]);
+            _menu.OnPlayButton();
+            SQLitePCL.raw.sqlite3_update_hook(disk.Connection.Handle, (SQLitePCL.strdelegate_update?)null, null);
+            snapshots.Add(SaveSnapshot.Take(folder));
+            StoredSettings.Current = Store;
+        }
+
+        Assert.True(snapshots.Count >= 3);
+        var seen = new HashSet<(int, int)>();
+        foreach (var snapshot in snapshots)
+        {
+            using var after = SettingsStore.Open(snapshot);
+            seen.Add((after.GetInt("Cash"), after.GetInt("Level1")));
+        }
+
+        Assert.Subset(new HashSet<(int, int)> { (500, 0), (200, 1) }, seen);
+        Assert.Contains((200, 1), seen);
+        foreach (var dir in snapshots.Append(folder)) Directory.Delete(dir, true);
+    }
+
+    [Fact]
     public void Too_little_cash_shows_the_notice_for_two_and_a_half_seconds_and_changes_nothing()
     {
         _menu.OnSelectLevelButton(_buttons[2]);

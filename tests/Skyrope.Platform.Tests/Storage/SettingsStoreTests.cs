@@ -261,7 +261,7 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_kept_for_the_session_and_reported_instead_of_thrown()
+    public void A_failed_write_is_kept_in_memory_reported_and_written_again_with_the_next_write()
     {
         using var store = SettingsStore.Open(root);
         store.SetInt("Cash", 500);
@@ -274,6 +274,7 @@ public sealed class SettingsStoreTests : IDisposable
 
         Assert.NotNull(store.Warning);
         Assert.Contains("PlayerName", store.Warning);
+        Assert.Equal("Progress cannot be saved: the saved game is read-only", store.Notice);
         Assert.Equal(250, store.GetInt("Cash"));
         Assert.Equal("", store.GetString("Cash"));
         Assert.Equal("Kai", store.GetString("PlayerName"));
@@ -283,9 +284,10 @@ public sealed class SettingsStoreTests : IDisposable
         command.CommandText = "PRAGMA query_only = OFF";
         command.ExecuteNonQuery();
         store.SetInt("Cash", 100);
+        Assert.Null(store.Notice);
         using var reopened = SettingsStore.Open(root);
         Assert.Equal(100, reopened.GetInt("Cash"));
-        Assert.False(reopened.HasKey("PlayerName"));
+        Assert.Equal("Kai", reopened.GetString("PlayerName"));
     }
 
     [Fact]
