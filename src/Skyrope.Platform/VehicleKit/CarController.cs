@@ -194,7 +194,7 @@ public sealed class CarController : Component, ICollisionHandler
         if (body != null) body.ContinuousCollision = true;
         if (_engineRunning) _rpm = MinEngineRpm;
         if (currentGear == 0 && _engineRunning) currentGear = 1;
-        if (EngineSound != null && EngineSound.Clip != null) { EngineSound.Loop = true; EngineSound.Play(); }
+        if (EngineSound != null && EngineSound.IsActiveAndEnabled && EngineSound.Clip != null) { EngineSound.Loop = true; EngineSound.Play(); }
         if (SkidSound != null) { SkidSound.Loop = true; SkidSound.Volume = 0f; }
     }
 
@@ -218,7 +218,8 @@ public sealed class CarController : Component, ICollisionHandler
 
     protected internal override void OnFrame()
     {
-        PoseWheels();
+        // nobody sees the wheels of a headless run
+        if (!Engine.Headless) PoseWheels();
         UpdateSounds();
     }
 
@@ -353,14 +354,14 @@ public sealed class CarController : Component, ICollisionHandler
 
     private void UpdateSounds()
     {
-        if (EngineSound != null)
+        if (EngineSound != null && EngineSound.IsActiveAndEnabled)
         {
             float t = Math.Clamp((_rpm - MinEngineRpm) / MathF.Max(MaxEngineRpm - MinEngineRpm, 1f), 0f, 1f);
             EngineSound.Pitch = _engineRunning ? EngineIdlePitch + (EngineTopPitch - EngineIdlePitch) * t : 0.01f;
             EngineSound.Volume = _engineRunning ? 0.35f + 0.45f * MathF.Max(t, Math.Clamp(throttleInput, 0f, 1f) * 0.6f) : 0f;
             if (_engineRunning && !EngineSound.IsPlaying && EngineSound.Clip != null) EngineSound.Play();
         }
-        if (SkidSound != null)
+        if (SkidSound != null && SkidSound.IsActiveAndEnabled)
         {
             float slip = 0f;
             for (int i = 0; i < Wheels.Count; i++)

@@ -80,6 +80,11 @@ internal static class CarPhysics
         float engineForce = car.EngineForce(drivenGrounded > 0 ? drivenSpeed / drivenGrounded : vF, drive, radius, dt);
         float perDriven = drivenGrounded > 0 ? engineForce / drivenGrounded : 0f;
         float wheelMass = mass / MathF.Max(groundedCount, 1);
+        float hand = Math.Clamp(car.handbrakeInput, 0f, 1f);
+        int holding = 0;
+        for (int i = 0; i < n; i++)
+            if (grounded[i] && (brake > 0.01f || wheels[i].Handbrake && hand > 0.01f)) holding++;
+        float holdMass = mass / MathF.Max(holding, 1);
         var force = Vector3.Zero;
         var torque = Vector3.Zero;
         bool abs = false, tcs = false;
@@ -119,14 +124,17 @@ internal static class CarPhysics
                 Grip = wh.Grip,
                 PeakSlipAngle = wh.PeakSlipAngle * MathF.PI / 180f,
                 Mass = wheelMass,
+                HoldMass = holdMass,
+                Creep = wh.creep,
                 GravityAlong = Vector3.Dot(gravity, fw),
                 GravityAcross = Vector3.Dot(gravity, sw),
                 Drive = wh.Drive ? perDriven : 0f,
-                BrakeLimit = (car.BrakeTorque * brake + (wh.Handbrake ? car.HandbrakeTorque * Math.Clamp(car.handbrakeInput, 0f, 1f) : 0f)) / wh.Radius,
-                Abs = car.Abs && !(wh.Handbrake && car.handbrakeInput > 0.05f),
+                BrakeLimit = (car.BrakeTorque * brake + (wh.Handbrake ? car.HandbrakeTorque * hand : 0f)) / wh.Radius,
+                Abs = car.Abs && !(wh.Handbrake && hand > 0.05f),
                 Tcs = car.Tcs,
             };
             tyre.Solve(dt);
+            wh.creep = tyre.BrakeLimit > 0f && MathF.Abs(tyre.AlongSpeed) < 0.3f ? wh.creep + tyre.AlongSpeed * dt : 0f;
             abs |= tyre.AbsActed;
             tcs |= tyre.TcsActed;
             wh.ForwardSlip = tyre.ForwardSlip;

@@ -34,6 +34,10 @@ public struct TyreContact
     public float PeakSlipAngle;
     /// <summary>The share of the car's mass this wheel carries (kg).</summary>
     public float Mass;
+    /// <summary>The share of the car's mass this wheel holds when the car stands braked (kg).</summary>
+    public float HoldMass;
+    /// <summary>How far the wheel has crept (m) since the brakes last held it still.</summary>
+    public float Creep;
     /// <summary>Gravity along and across the wheel (m/s²), which a held brake must cancel too.</summary>
     public float GravityAlong, GravityAcross;
     /// <summary>Push of the engine along the wheel (N, negative backward) and the most the brakes can hold (N).</summary>
@@ -57,6 +61,8 @@ public struct TyreContact
         AbsActed = TcsActed = false;
         if (!(peak > 0f)) { ForceAlong = ForceAcross = ForwardSlip = SidewaysSlip = 0f; return; }
         float stopAlong = -(AlongSpeed / dt + GravityAlong) * Mass;
+        // a held wheel also pulls back what it crept, so a braked car stands on a slope
+        float holdAlong = -(AlongSpeed / dt + GravityAlong + Creep * 0.25f / (dt * dt)) * MathF.Max(HoldMass, Mass);
         float stopAcross = -(AcrossSpeed / dt + GravityAcross) * Mass;
         bool slow = MathF.Abs(AlongSpeed) < 1.5f;
 
@@ -71,7 +77,7 @@ public struct TyreContact
         bool braking = BrakeLimit > 0f;
         if (braking)
         {
-            float rest = stopAlong - along;
+            float rest = (MathF.Abs(AlongSpeed) < 0.3f ? holdAlong : stopAlong) - along;
             along += Math.Clamp(rest, -BrakeLimit, BrakeLimit);
         }
         else along += Math.Clamp(-AlongSpeed * 40f, -0.015f * Load, 0.015f * Load); // rolling resistance

@@ -57,6 +57,7 @@ public sealed class WheelCollider : Component
     [NonSerialized] internal bool captured;
     [NonSerialized] internal float lastCompression;
     [NonSerialized] internal float spin;
+    [NonSerialized] internal float creep;
 
     /// <summary>The mount, in the car's space: the top of the wheel's travel above its resting centre.</summary>
     internal Vector3 Mount => restLocal + new Vector3(0f, SuspensionDistance * TargetPosition, 0f);
