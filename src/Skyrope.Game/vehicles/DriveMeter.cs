@@ -7,7 +7,7 @@ namespace Skyrope.Game.vehicles;
 /// <summary>
 /// Measures a driven car in game time, as a test driver with a stopwatch would: seconds from pulling away to
 /// 100 km/h, metres from 100 km/h (or the speed the brakes first went on) to a stop and whether a wheel locked on
-/// the way, the most it leaned, how far its heading turned, and whether it ended on its roof.
+/// the way, the most it leaned, how far its heading turned, its hardest hit, and whether it ended on its roof.
 /// </summary>
 public sealed class DriveMeter : Component
 {
@@ -25,6 +25,8 @@ public sealed class DriveMeter : Component
     public bool overturned;
     /// <summary>Highest speed reached (km/h).</summary>
     public float topSpeed;
+    /// <summary>The hardest hit the car took (km/h into the obstacle).</summary>
+    public float hardestImpact;
 
     [NonSerialized] private float _pullAway = -1f;
     [NonSerialized] private bool _braking;
@@ -45,6 +47,7 @@ public sealed class DriveMeter : Component
         float dt = Engine.Time.StepLength;
         var t = c.Transform;
         topSpeed = MathF.Max(topSpeed, c.speed);
+        hardestImpact = MathF.Max(hardestImpact, c.LastImpactSpeed);
         if (_pullAway < 0f && c.speed > 0.5f) _pullAway = 0f;
         if (_pullAway >= 0f && zeroToHundred == 0f)
         {

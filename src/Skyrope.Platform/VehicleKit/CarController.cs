@@ -20,7 +20,7 @@ namespace Skyrope.Platform.VehicleKit;
 /// dynamic body (a kinematic car carried along a path, a parked prop) keeps the speed whoever moves it writes.
 /// </para>
 /// </summary>
-public sealed class CarController : Component, ICollisionHandler
+public sealed class CarController : Component
 {
     /// <summary>The car takes its inputs from a script instead of the player's controls.</summary>
     public bool externalController;
@@ -51,7 +51,7 @@ public sealed class CarController : Component, ICollisionHandler
     public bool useDamage = true;
     /// <summary>Damage taken, 0 (new) .. 1 (wrecked).</summary>
     public float damage;
-    /// <summary>Impact speed (km/h) from which a hit damages the car.</summary>
+    /// <summary>Speed of a hit (km/h) from which it damages the car.</summary>
     public float damageFromSpeed = 20f;
 
     // ---- engine and gearbox ------------------------------------------------------------------------------
@@ -136,6 +136,8 @@ public sealed class CarController : Component, ICollisionHandler
     [NonSerialized] private float _steerAngle;
     [NonSerialized] private float _overturnedTime;
     [NonSerialized] private float _lastImpact;
+    [NonSerialized] private readonly Vector3[] _recentVelocity = new Vector3[10];
+    [NonSerialized] private int _recentIndex;
     [NonSerialized] private bool _absActive, _tcsActive, _espActive;
 
     /// <summary>The car's rigid body on this object, found on first use.</summary>
@@ -209,7 +211,7 @@ public sealed class CarController : Component, ICollisionHandler
         {
             // a car without wheels is only measured
             var v = body.Velocity;
-            Measured(v.Length() * 3.6f, Vector3.Dot(v, Transform.Forward), false, false, false);
+            Measured(v, Vector3.Dot(v, Transform.Forward), false, false, false);
             return;
         }
         CarPhysics.Step(this, body, dt);
@@ -301,8 +303,10 @@ public sealed class CarController : Component, ICollisionHandler
         return _steerAngle;
     }
 
-    internal void Measured(float kmh, float forwardSpeed, bool abs, bool tcs, bool esp)
+    internal void Measured(Vector3 velocity, float forwardSpeed, bool abs, bool tcs, bool esp)
     {
+        float kmh = velocity.Length() * 3.6f;
+        CheckImpact(velocity);
         _speed = kmh;
         direction = forwardSpeed < -0.1f ? -1 : 1;
         _absActive = abs;
@@ -327,13 +331,21 @@ public sealed class CarController : Component, ICollisionHandler
         body.AngularVelocity = Vector3.Zero;
     }
 
-    public void OnCollisionEnter(Collision collision)
+    /// <summary>
+    /// A hit is a change of velocity no brake can make: more than 10 km/h within a fifth of a second. Its speed is
+    /// that change (the full speed for a car stopped dead by a wall, less for a glancing blow).
+    /// </summary>
+    private void CheckImpact(Vector3 velocity)
     {
-        if (collision.Collider.IsTrigger) return;
-        float kmh = collision.RelativeVelocity.Length() * 3.6f;
-        if (kmh < damageFromSpeed) return;
+        float change = 0f;
+        for (int i = 0; i < _recentVelocity.Length; i++) change = MathF.Max(change, Vector3.Distance(_recentVelocity[i], velocity));
+        _recentVelocity[_recentIndex] = velocity;
+        _recentIndex = (_recentIndex + 1) % _recentVelocity.Length;
+        float kmh = change * 3.6f;
+        if (kmh < 10f) return;
+        for (int i = 0; i < _recentVelocity.Length; i++) _recentVelocity[i] = velocity;
         _lastImpact = kmh;
-        if (useDamage) damage = Math.Clamp(damage + (kmh - damageFromSpeed) / 400f, 0f, 1f);
+        if (useDamage && kmh >= damageFromSpeed) damage = Math.Clamp(damage + (kmh - damageFromSpeed) / 400f, 0f, 1f);
     }
 
     // ---- looks and sounds --------------------------------------------------------------------------------

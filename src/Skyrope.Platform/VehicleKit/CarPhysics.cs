@@ -188,6 +188,6 @@ internal static class CarPhysics
         }
 
         var vNow = body.Velocity;
-        car.Measured(vNow.Length() * 3.6f, Vector3.Dot(vNow, fwd), abs, tcs, esp);
+        car.Measured(vNow, Vector3.Dot(vNow, fwd), abs, tcs, esp);
     }
 }
