@@ -177,13 +177,13 @@ public sealed class CarProvingGround : IDisposable
     }
 
     /// <summary>Metres a car parked with the handbrake on a slope creeps over <paramref name="seconds"/>.</summary>
-    public static float SlopeCreep(string template, float slopePercent = 5f, float seconds = 10f)
+    public static float SlopeCreep(string template, float slopePercent = 5f, float seconds = 10f, bool handbrake = true)
     {
         using var g = new CarProvingGround();
         g.Ground(slopePercent);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.Atan(slopePercent / 100f));
         var car = g.Car(template, Vector3.Transform(new Vector3(0, 0.1f, 0), rot), rot);
-        car.handbrakeInput = 1f;
+        car.handbrakeInput = handbrake ? 1f : 0f;
         car.StopEngine();
         g.Run(2f);
         var p0 = car.Transform.Position;
