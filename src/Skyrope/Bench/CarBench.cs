@@ -79,7 +79,6 @@ public sealed class CarBench : IBench
             }
             moving = layer.Moving;
             meanSpeed = layer.MeanSpeed;
-            if (Environment.GetEnvironmentVariable("CARBENCH_DEBUG") == "1") layer.Dump();
         }
         using (var template = new LayerRun(city, withTriggers: true))
         {
@@ -155,11 +154,6 @@ public sealed class CarBench : IBench
             _driver.city = city;
         }
 
-        public void Dump()
-        {
-            foreach (var c in _cars) Console.WriteLine($"{c.Transform.Position} fwd {c.Transform.Forward} {c.speed:0} gear {c.currentGear} rpm {c.EngineRpm:0} thr {c.throttleInput} grounded {c.Wheels.Count(w => w.IsGrounded)}");
-        }
-
         public int Moving => _cars.Count(c => c.speed > 5f);
         public float MeanSpeed => _cars.Average(c => c.speed);
 
@@ -192,9 +186,8 @@ public sealed class CarBench : IBench
         protected override void OnPhysicsStep()
         {
             _step++;
-            bool still = Environment.GetEnvironmentVariable("CARBENCH_STILL") == "1";
             for (int i = 0; i < cars.Length; i++)
-                (cars[i].throttleInput, cars[i].steerInput) = still ? (0f, 0f) : city.Drive(_step, i, cars[i].Transform.Position, cars[i].Transform.Forward);
+                (cars[i].throttleInput, cars[i].steerInput) = city.Drive(_step, i, cars[i].Transform.Position, cars[i].Transform.Forward);
         }
     }
 
