@@ -99,6 +99,19 @@ public sealed class CarBench : IBench
         Console.WriteLine($"  budget        {(best.ms <= 1.5 ? "within" : "over")} 1.5 ms per physics step; {(best.bytes == 0 ? "nothing" : best.bytes + " B")} allocated per step");
     }
 
+    /// <summary>Milliseconds and bytes per step of running that many steps, after a collection.</summary>
+    private static (double ms, long bytes) Timed(Action<int> run, int steps)
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sw = Stopwatch.StartNew();
+        run(steps);
+        sw.Stop();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return (sw.Elapsed.TotalMilliseconds / steps, bytes / steps);
+    }
+
     /// <summary>The street grid and the cars' starting places, shared by both runs.</summary>
     private sealed class Streets
     {
@@ -162,17 +175,7 @@ public sealed class CarBench : IBench
             for (int i = 0; i < steps; i++) _ground.Engine.Frame(Step);
         }
 
-        public (double ms, long bytes) Measure(int steps)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            Run(steps);
-            sw.Stop();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            return (sw.Elapsed.TotalMilliseconds / steps, bytes / steps);
-        }
+        public (double ms, long bytes) Measure(int steps) => Timed(Run, steps);
 
         public void Dispose() => _ground.Dispose();
     }
@@ -213,16 +216,12 @@ public sealed class CarBench : IBench
         {
             _city = city;
             _pre = p => p is RigidBodyShape s && !ReferenceEquals(s.RigidBody, _self);
-            var ground = _world.CreateRigidBody();
-            ground.MotionType = MotionType.Static;
-            ground.AddShape(new BoxShape(3000, 1, 3000));
-            ground.Position = new JVector(0, -0.5f, 0);
-            foreach (var (c, s) in city.Boxes)
+            foreach (var (c, s) in city.Boxes.Prepend((new Vector3(0, -0.5f, 0), new Vector3(3000, 1, 3000))))
             {
                 var b = _world.CreateRigidBody();
                 b.MotionType = MotionType.Static;
                 b.AddShape(new BoxShape(s.X, s.Y, s.Z));
-                b.Position = new JVector(c.X, c.Y, c.Z);
+                b.Position = J(c);
             }
             for (int i = 0; i < Cars; i++)
             {
@@ -310,16 +309,6 @@ public sealed class CarBench : IBench
         private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
         private static Vector3 V(JVector v) => new(v.X, v.Y, v.Z);
 
-        public (double ms, long bytes) Measure(int steps)
-        {
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
-            Run(steps);
-            sw.Stop();
-            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-            return (sw.Elapsed.TotalMilliseconds / steps, bytes / steps);
-        }
+        public (double ms, long bytes) Measure(int steps) => Timed(Run, steps);
     }
 }
