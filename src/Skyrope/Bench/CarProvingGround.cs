@@ -46,11 +46,13 @@ public sealed class CarProvingGround : IDisposable
         return o;
     }
 
+    /// <summary>A copy of the car template with its controls on, driven by script or by the player's input.</summary>
     public CarController Car(string template, Vector3 at, Quaternion rotation, bool scripted = true)
     {
         var car = _content.Instantiate(template, at, rotation).GetComponent<CarController>()
             ?? throw new InvalidOperationException($"{template} has no car controller");
         car.externalController = scripted;
+        car.canControl = true;
         return car;
     }
 
