@@ -42,6 +42,8 @@ public sealed class CarController : Component
 
     /// <summary>Top speed in km/h: the engine gives no more push at it.</summary>
     public float maxspeed = 160f;
+    /// <summary>Top speed in reverse (km/h).</summary>
+    public float MaxReverseSpeed = 30f;
     /// <summary>Engaged gear: negative is reverse, 0 neutral.</summary>
     public int currentGear;
     /// <summary>1 while rolling forward (or standing), −1 while rolling backward.</summary>
@@ -266,7 +268,7 @@ public sealed class CarController : Component
         if (currentGear == 0 && throttle > 0.05f && _engineRunning) currentGear = 1;
         _shiftTimer = MathF.Max(0f, _shiftTimer - dt);
         if (_shiftTimer > 0f || currentGear == 0) throttle = 0f;
-        if (speed >= maxspeed) throttle = 0f;
+        if (speed >= (currentGear < 0 ? MathF.Min(maxspeed, MaxReverseSpeed) : maxspeed)) throttle = 0f;
         return (currentGear < 0 ? -throttle : throttle, brake);
     }
 

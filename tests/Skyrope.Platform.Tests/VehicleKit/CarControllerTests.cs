@@ -114,4 +114,21 @@ public sealed class CarControllerTests : IDisposable
         Assert.All(car.Wheels, w => Assert.False(w.IsGrounded));
         Assert.True(car.Transform.Position.Y < riding - 0.2f, $"rode at {riding:0.00}, now at {car.Transform.Position.Y:0.00}");
     }
+
+    [Fact]
+    public void Holding_the_brake_at_a_standstill_backs_the_players_car_up_no_faster_than_its_reverse_limit()
+    {
+        var car = Car(scripted: false);
+        Seconds(1f);
+        _device.PressKey(Key.S);
+        Seconds(12f);
+        Assert.Equal(-1, car.currentGear);
+        Assert.Equal(-1, car.direction);
+        Assert.InRange(car.speed, 20f, car.MaxReverseSpeed + 1.5f);
+        _device.ReleaseKey(Key.S);
+        _device.PressKey(Key.W);
+        Seconds(3f);
+        Assert.True(car.currentGear >= 1);
+        Assert.Equal(1, car.direction);
+    }
 }
