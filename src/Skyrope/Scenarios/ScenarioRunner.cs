@@ -197,7 +197,7 @@ public sealed class ScenarioRunner
                 Platform.Diagnostics.Log.Info("scenario: " + Scalar(step.Node));
                 return false;
             default:
-                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, action, expect, expectStored, until, screenshot, log)");
+                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, expect, expectStored, until, screenshot, log)");
         }
     }
 
