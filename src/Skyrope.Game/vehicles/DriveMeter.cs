@@ -34,6 +34,21 @@ public sealed class DriveMeter : Component
     [NonSerialized] private float _lastYaw;
     [NonSerialized] private bool _hasYaw;
 
+    /// <summary>Metres the car moved since <see cref="MarkPosition"/>.</summary>
+    public float crept;
+
+    [NonSerialized] private Vector3 _mark;
+    [NonSerialized] private bool _marked;
+
+    /// <summary>Starts measuring how far the car moves from where it stands now.</summary>
+    public void MarkPosition()
+    {
+        if (car == null) return;
+        _mark = car.Transform.Position;
+        _marked = true;
+        crept = 0f;
+    }
+
     public void ResetHeading()
     {
         headingTurned = 0f;
@@ -47,6 +62,7 @@ public sealed class DriveMeter : Component
         float dt = Engine.Time.StepLength;
         var t = c.Transform;
         topSpeed = MathF.Max(topSpeed, c.speed);
+        if (_marked) crept = Vector3.Distance(_mark, t.Position);
         hardestImpact = MathF.Max(hardestImpact, c.LastImpactSpeed);
         if (_pullAway < 0f && c.speed > 0.5f) _pullAway = 0f;
         if (_pullAway >= 0f && zeroToHundred == 0f)
