@@ -62,4 +62,16 @@ public sealed class ScenarioTests
         Assert.False(result.Passed);
         Assert.Equal("bad.yaml:7: until failed: 'soon' is not a number", result.Failure);
     }
+
+    [Fact]
+    public void An_action_step_holds_an_input_action_until_a_later_step_lets_go_and_names_an_unknown_one()
+    {
+        using var engine = new Platform.Core.Engine();
+        var held = Scenario.Parse("scenario: x\nsteps:\n  - action: {name: Move, value: [0, 1]}\n  - frames: 2\n  - expect: {path: Probe, component: MoveProbe, member: up, equals: true}\n  - action: {name: Move}\n  - frames: 2\n  - expect: {path: Probe, component: MoveProbe, member: up, equals: false}\n", "hold.yaml");
+        new Platform.Core.SceneObject("Probe").AddComponent<MoveProbe>();
+        var run = ScenarioRunner.RunHeadless(engine, held);
+        Assert.True(run.Passed, run.Failure);
+        var unknown = Scenario.Parse("scenario: x\nsteps:\n  - action: {name: Levitate, value: 1}\n", "unknown.yaml");
+        Assert.Equal("unknown.yaml:3: action failed: no input action named 'Levitate'", ScenarioRunner.RunHeadless(engine, unknown).Failure);
+    }
 }

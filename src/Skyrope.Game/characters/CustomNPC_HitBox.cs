@@ -55,7 +55,7 @@ public sealed class CustomNPC_HitBox : Component, IDamageReceiver, ICollisionHan
         var other = collision.Object;
         if (!other.CompareTag("Vehicle")) return;
         var car = other.GetComponent<CarController>();
-        if (car == null || !(car.Speed > RunOverSpeed)) return;
+        if (car == null || !(car.speed > RunOverSpeed)) return;
         var status = Status;
         if (status != null) damage = status.npcHealthBarData.maxHealth;
         ApplyDamage(0);

@@ -1,10 +1,13 @@
 using Skyrope.Platform.Input;
+using Skyrope.Platform.VehicleKit;
 
 namespace Skyrope.Game.platform;
 
 /// <summary>
 /// The game's input: the character kit's actions and the game's own (the rope, the laser, the pause menu), bound
-/// for keyboard and mouse and for a gamepad.
+/// for keyboard and mouse and for a gamepad. A car driven by the player also reads the move direction (W A S D,
+/// the left stick, the on-screen wheel and pedals) and the driving actions (arrow keys, the triggers, the
+/// handbrake on Space or A).
 /// </summary>
 public static class GameActions
 {
@@ -42,7 +45,11 @@ public static class GameActions
             .Button(ActionNames.Rifle, KeyAndPad(Key.D5))
             .Button(ActionNames.Interact, KeyAndPad(Key.G, GamepadButton.Y))
             .Button(Pause, KeyAndPad(Key.Escape, GamepadButton.Start))
-            .Button(ActionNames.Strafe, KeyAndPad(Key.Tab));
+            .Button(ActionNames.Strafe, KeyAndPad(Key.Tab))
+            .Button(CarController.DrivingActions.Throttle, InputBinding.FromKey(Key.Up), InputBinding.FromPadAxis(GamepadAxis.RightTrigger, 0.05f))
+            .Button(CarController.DrivingActions.Brake, InputBinding.FromKey(Key.Down), InputBinding.FromPadAxis(GamepadAxis.LeftTrigger, 0.05f))
+            .Button(CarController.DrivingActions.Handbrake, KeyAndPad(Key.Space, GamepadButton.A))
+            .Axis2D(CarController.DrivingActions.Steer, true, InputBinding.FromKeys(Key.None, Key.None, Key.Left, Key.Right));
         return set;
     }
 

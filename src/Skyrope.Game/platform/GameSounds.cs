@@ -34,6 +34,7 @@ public static class GameSounds
     public const string Helicopter = "helicopter_loop";
     public const string CarEngine = "car_engine_loop";
     public const string CarHorn = "car_horn";
+    public const string TyreSqueal = "tyre_squeal_loop";
     public const string UiClick = "ui_click";
     public const string MissionSuccess = "mission_success";
     public const string MissionFail = "mission_fail";
@@ -69,6 +70,7 @@ public static class GameSounds
         (Helicopter, SoundSynth.HelicopterLoop, true),
         (CarEngine, SoundSynth.CarEngineLoop, true),
         (CarHorn, SoundSynth.CarHorn, false),
+        (TyreSqueal, SoundSynth.TyreSquealLoop, true),
         (UiClick, SoundSynth.UiClick, false),
         (MissionSuccess, SoundSynth.MissionSuccess, false),
         (MissionFail, SoundSynth.MissionFail, false),

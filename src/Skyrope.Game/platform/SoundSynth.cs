@@ -513,6 +513,26 @@ public static class SoundSynth
         return Dsp.FinishLoop("car_engine_loop", raw, warm, loop, fade, 1, false, 0.8f, pcm16: false);
     }
 
+    /// <summary>Tyres sliding on asphalt: a bright, wavering squeal over rubbery noise, looped.</summary>
+    public static AudioClip TyreSquealLoop()
+    {
+        var rng = new SynthRandom(1301);
+        const float warm = 0.3f, loop = 1.5f, fade = 0.2f;
+        var raw = Dsp.Buffer(warm + loop + fade);
+        Svf b1 = default, b2 = default, b3 = default, hiss = default;
+        Phase wob = default, wob2 = default;
+        for (int i = 0; i < raw.Length; i++)
+        {
+            float n = rng.Signed();
+            // the pitch wavers as the tread sticks and slips
+            float wave = 1f + 0.035f * Dsp.Sin(wob.Step(6.0)) + 0.02f * Dsp.Sin(wob2.Step(13.0));
+            float y = 1.6f * b1.Band(n, 1150f * wave, 28f) + 1.1f * b2.Band(n, 2310f * wave, 24f) + 0.5f * b3.Band(n, 3480f * wave, 18f);
+            y += 0.18f * hiss.Band(n, 5200f, 1.2f);
+            raw[i] = Dsp.Saturate(y * 2.2f, 1.2f);
+        }
+        return Dsp.FinishLoop("tyre_squeal_loop", raw, warm, loop, fade, 1, false, 0.7f, pcm16: false);
+    }
+
     /// <summary>A two-tone car horn with a buzzing speaker.</summary>
     public static AudioClip CarHorn() => Horn("car_horn", 0.8f, 0.7f);
 

@@ -13,4 +13,7 @@ public class DrawHideMeleeWeapons : DrawHideWeapons
     protected override Transform? Handler => Melee.Live()?.Handler;
     protected override Vector3 HolsterPosition(Component weapon) => ((MeleeWeapon)weapon).HolsterPosition;
     protected override Vector3 HolsterEuler(Component weapon) => ((MeleeWeapon)weapon).HolsterEuler;
+
+    /// <summary>Only a character with a melee manager has melee weapons to draw.</summary>
+    public override bool CanDrawImmediately() => Melee.Live() != null && base.CanDrawImmediately();
 }

@@ -34,8 +34,12 @@ public abstract class DrawHideWeapons : Component
     protected abstract Vector3 HolsterPosition(Component weapon);
     protected abstract Vector3 HolsterEuler(Component weapon);
 
-    /// <summary>Whether the weapon may be drawn in one go now (game rules may refuse it, say on a vehicle seat).</summary>
-    public virtual bool CanDrawImmediately() => !LockInput;
+    /// <summary>
+    /// Whether the weapon may be drawn in one go now: not while locked, nor while the character's rider is on a
+    /// vehicle (game rules may refuse more).
+    /// </summary>
+    public virtual bool CanDrawImmediately() =>
+        !LockInput && GetComponentInParent<ThirdPersonMotor>() is not { IsVehicleRiderOnAction: true };
 
     /// <summary>Marks the weapon as used (postpones the idle hide).</summary>
     public void NotifyUse() => _lastUse = Engine.Time.Now;

@@ -59,6 +59,7 @@ public abstract class ThirdPersonMotor : HealthController
     [NonSerialized] private CapsuleCollider? _capsule;
     [NonSerialized] private ICapsuleHolder? _capsuleHolder;
     [NonSerialized] private bool _capsuleSearched;
+    [NonSerialized] private IVehicleRider? _rider;
     [NonSerialized] private bool _defaultsTaken;
     [NonSerialized] private Vector3 _moveInput;
     [NonSerialized] private Vector3 _strafeDirection;
@@ -175,6 +176,7 @@ public abstract class ThirdPersonMotor : HealthController
         ResetStamina();
         _currPos = _prevPos = Transform.Position;
         _posKnown = true;
+        _rider = GetComponent<IVehicleRider>();
     }
 
     /// <summary>Reads the capsule's size as the standing size (done once, when first active).</summary>
@@ -199,13 +201,25 @@ public abstract class ThirdPersonMotor : HealthController
         c.Center = DefaultColliderCenter;
     }
 
-    /// <summary>Whether the motor may size the capsule now (not while a seat holds it, not when dead).</summary>
+    /// <summary>The vehicle rider on this object (taken when first active), or null.</summary>
+    public IVehicleRider? trvVehicleRider => _rider is Component c && c.IsDestroyed ? null : _rider;
+
+    /// <summary>The character has a rider that can ride.</summary>
+    public bool IsVehicleRiderAvailable => trvVehicleRider is { IsAvailable: true };
+
+    /// <summary>The character's rider is on a vehicle (boarding, seated or getting off).</summary>
+    public bool IsVehicleRiderOnAction => IsVehicleRiderAvailable && trvVehicleRider!.IsOnAction;
+
+    /// <summary>
+    /// Whether the motor may size the capsule now: not while a seat holds it or the rider is on a vehicle (the
+    /// seated capsule stays), not when dead.
+    /// </summary>
     protected virtual bool CanControlCapsule
     {
         get
         {
             if (!_capsuleSearched) { _capsuleSearched = true; _capsuleHolder = GetComponent<ICapsuleHolder>(); }
-            return !IsDead && !(_capsuleHolder is { HoldsCapsule: true });
+            return !IsDead && !(_capsuleHolder is { HoldsCapsule: true }) && !IsVehicleRiderOnAction;
         }
     }
 

@@ -258,7 +258,7 @@ public sealed class NpcHealthTests : GameFixture
         var body = car.AddComponent<RigidBody>();
         body.IsKinematic = true;
         var controller = car.AddComponent<CarController>();
-        controller.Speed = speed;
+        controller.speed = speed;
         body.Velocity = new Vector3(0, 0, 4f);
         Engine.RunSeconds(1f);
 
@@ -276,7 +276,7 @@ public sealed class NpcHealthTests : GameFixture
         var controller = car.AddComponent<CarController>();
         body.Velocity = new Vector3(0, 0, 10f);
         Engine.Run(3);
-        Assert.Equal(36f, controller.Speed, 2);
+        Assert.Equal(36f, controller.speed, 2);
     }
 
     [Theory]

@@ -39,6 +39,9 @@ public sealed class GameActionsTests : IDisposable
     [InlineData(ActionNames.Sword, Key.D4, GamepadButton.None)]
     [InlineData(ActionNames.Rifle, Key.D5, GamepadButton.None)]
     [InlineData(ActionNames.Strafe, Key.Tab, GamepadButton.None)]
+    [InlineData(Platform.VehicleKit.CarController.DrivingActions.Handbrake, Key.Space, GamepadButton.A)]
+    [InlineData(Platform.VehicleKit.CarController.DrivingActions.Throttle, Key.Up, GamepadButton.None)]
+    [InlineData(Platform.VehicleKit.CarController.DrivingActions.Brake, Key.Down, GamepadButton.None)]
     public void Button_actions_press_hold_and_release_from_keyboard_and_gamepad(string action, Key key, GamepadButton pad)
     {
         void Check(Action press, Action release)

@@ -46,6 +46,12 @@ public sealed class CarTemplateTests : GameFixture
         // the body box sits over the wheels, the doors on its sides
         var box = car.GetComponent<BoxCollider>()!;
         Assert.InRange(box.Center.Y - box.Size.Y * 0.5f, 0.2f, 0.45f);
+        // a physics car on four wheels, parked: it answers no player until a driver takes it
+        var controller = car.GetComponent<Platform.VehicleKit.CarController>()!;
+        Assert.False(car.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal(4, controller.Wheels.Count);
+        Assert.False(controller.canControl);
+        Assert.NotNull(controller.Settings);
     }
 
     [Fact]

@@ -122,12 +122,14 @@ public sealed class EquipTests : KitFixture
     private readonly MeleeManager _melee;
     private readonly ShooterManager _shooter;
     private readonly SceneObject _sword, _rifle;
+    private readonly TestRider _rider;
 
     public EquipTests()
     {
         Floor();
         _hero = Hero(Vector3.Zero);
         var o = _hero.Object;
+        _rider = o.AddComponent<TestRider>();
         _melee = o.AddComponent<MeleeManager>();
         _shooter = o.AddComponent<ShooterManager>();
         _melee.Handler = new SceneObject("MeleeHandler", o.Transform).Transform;
@@ -208,5 +210,21 @@ public sealed class EquipTests : KitFixture
         dh.UnlockInput();
         Assert.True(dh.DrawWeapons(true));
         Assert.True(_shooter.HasDrawnWeapon);
+    }
+
+    [Fact]
+    public void A_seated_rider_cannot_draw_a_melee_weapon_in_one_go()
+    {
+        var dh = _hero.Object.AddComponent<DrawHideMeleeWeapons>();
+        dh.Holster = new SceneObject("Holster", _hero.Transform).Transform;
+        _area.SelectSlot(0);
+        dh.HideWeapons(immediate: true);
+        _rider.onAction = true;
+        Assert.False(dh.CanDrawImmediately());
+        Assert.False(dh.DrawWeapons(true));
+        Assert.NotSame(_melee.Handler, _sword.Transform.Parent);
+        _rider.onAction = false;
+        Assert.True(dh.DrawWeapons(true));
+        Assert.Same(_melee.Handler, _sword.Transform.Parent);
     }
 }

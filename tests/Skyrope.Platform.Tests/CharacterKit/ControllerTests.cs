@@ -176,4 +176,21 @@ public sealed class ControllerTests : KitFixture
         Assert.Equal(_hero.DefaultColliderHeight, _hero.Capsule.Height);
         Assert.Equal(new Vector3(0, 0.9f, 0), _hero.DefaultColliderCenter);
     }
+
+    [Theory]
+    [InlineData(true, true, 0.9f)]    // seated: the seated capsule stays
+    [InlineData(false, true, 1.8f)]   // a rider that cannot ride does not hold it
+    [InlineData(true, false, 1.8f)]   // off the vehicle the motor sizes the capsule again
+    public void A_rider_on_a_vehicle_keeps_the_seated_capsule(bool available, bool onAction, float height)
+    {
+        var seated = Hero(new Vector3(6, 0, 0));
+        var rider = seated.Object.AddComponent<TestRider>();
+        rider.available = available;
+        rider.onAction = onAction;
+        Settle();
+        seated.Capsule!.Height = 0.9f;
+        Seconds(0.2f);
+        Assert.Equal(available && onAction, seated.IsVehicleRiderOnAction);
+        Assert.Equal(height, seated.Capsule.Height, 3);
+    }
 }
