@@ -41,6 +41,9 @@ public sealed unsafe partial class Renderer : IDisposable
         set => _quality = value;
     }
 
+    public float RenderScale { get; set; } = 1f;
+    public float DrawDistanceScale { get; set; } = 1f;
+
     /// <summary>Nothing beyond this distance is drawn (the fog closes in before it).</summary>
     public float DrawDistance => _quality switch { RenderQuality.Low => 260f, RenderQuality.High => 800f, _ => 480f };
     public int MaxBlobShadows => _quality switch { RenderQuality.Low => 4, RenderQuality.High => 16, _ => 10 };
