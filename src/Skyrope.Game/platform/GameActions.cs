@@ -12,6 +12,7 @@ public static class GameActions
     public const string Zip = "Zip";
     public const string Laser = "Laser";
     public const string Pause = "Pause";
+    public const string Map = "Map";
 
     /// <summary>Look speed of the right stick at full tilt, in the same units as mouse pixels per second.</summary>
     public const float StickLookRate = 900f;
@@ -42,7 +43,8 @@ public static class GameActions
             .Button(ActionNames.Rifle, KeyAndPad(Key.D5))
             .Button(ActionNames.Interact, KeyAndPad(Key.G, GamepadButton.Y))
             .Button(Pause, KeyAndPad(Key.Escape, GamepadButton.Start))
-            .Button(ActionNames.Strafe, KeyAndPad(Key.Tab));
+            .Button(ActionNames.Strafe, KeyAndPad(Key.Tab))
+            .Button(Map, KeyAndPad(Key.M, GamepadButton.Back));
         return set;
     }
 
