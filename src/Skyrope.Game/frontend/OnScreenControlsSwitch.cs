@@ -1,3 +1,4 @@
+using Skyrope.Game.missions;
 using Skyrope.Game.session;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
@@ -27,7 +28,8 @@ public sealed class OnScreenControlsSwitch : Component
         var seen = Engine.GetOrCreateService(static _ => new KeyboardSeen());
         if (!seen.InUse && KeyBindings.TryReadPressed(device, out var b) && b.Value.Source == BindingSource.Key) seen.InUse = true;
         if (device.TouchCount > 0) seen.InUse = false;
-        bool show = PlayerSettings.OnScreenButtonsChoice ?? !seen.InUse;
+        // the full-screen map covers the game; the buttons would only sit on top of it
+        bool show = (PlayerSettings.OnScreenButtonsChoice ?? !seen.InUse) && MapScript.instance is not { IsFullMapOpen: true };
         _group ??= GetComponent<UiGroup>() ?? Object.AddComponent<UiGroup>();
         _group.Alpha = show ? 1f : 0f;
         _group.BlocksPointer = show;
