@@ -1,8 +1,10 @@
 using System.Numerics;
+using Skyrope.Game.frontend;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Hosting;
 using Skyrope.Platform.Input;
 using Skyrope.Platform.Rendering;
+using Skyrope.Platform.Services;
 using Skyrope.Platform.Storage;
 
 namespace Skyrope.Game.session;
@@ -24,7 +26,7 @@ public static class PlayerSettings
     public const string OnScreenButtons = "OnScreenButtons";
     public const string ShowFps = "ShowFps";
     /// <summary>The game's own promotional cards in the advert slots (off unless the player turns them on).</summary>
-    public const string PromoCards = "PromoCards";
+    public const string PromoCardsKey = "PromoCards";
 
     public const float DefaultDeadZone = 0.15f;
     public const float MinSensitivity = 0.2f, MaxSensitivity = 3f;
@@ -40,7 +42,7 @@ public static class PlayerSettings
     public static bool Inverted => StoredSettings.GetInt(InvertLook) == 1;
     public static bool FullScreenOn => StoredSettings.GetInt(FullScreen) == 1;
     public static bool FpsShown => StoredSettings.GetInt(ShowFps) == 1;
-    public static bool PromoCardsOn => StoredSettings.GetInt(PromoCards) == 1;
+    public static bool PromoCardsOn => StoredSettings.GetInt(PromoCardsKey) == 1;
 
     /// <summary>The player's choice for the on-screen buttons, or null while he has not made one.</summary>
     public static bool? OnScreenButtonsChoice => StoredSettings.HasKey(OnScreenButtons) ? StoredSettings.GetInt(OnScreenButtons) == 1 : null;
@@ -59,6 +61,14 @@ public static class PlayerSettings
         ApplyGraphics(engine);
         WindowMode.SetFullScreen(FullScreenOn);
         FpsCounter.For(engine).Visible = FpsShown;
+        ApplyPromoCards();
+    }
+
+    /// <summary>The game's own offer cards take the advert slot while the player wants them.</summary>
+    private static void ApplyPromoCards()
+    {
+        if (PromoCardsOn) Adverts.Service ??= new PromoCards();
+        else if (Adverts.Service is PromoCards) Adverts.Service = null;
     }
 
     public static void ApplyInput(Engine engine)
@@ -107,5 +117,9 @@ public static class PlayerSettings
     public static void SetDeadZone(float value) { StoredSettings.SetFloat(PadDeadZone, Math.Clamp(value, 0f, MaxDeadZone)); InputSystem.Current.Actions.StickDeadZone = DeadZone; }
     public static void SetOnScreenButtons(bool on) => StoredSettings.SetInt(OnScreenButtons, on ? 1 : 0);
     public static void SetShowFps(bool on) { StoredSettings.SetInt(ShowFps, on ? 1 : 0); FpsCounter.For(Engine.Required).Visible = on; }
-    public static void SetPromoCards(bool on) => StoredSettings.SetInt(PromoCards, on ? 1 : 0);
+    public static void SetPromoCards(bool on)
+    {
+        StoredSettings.SetInt(PromoCardsKey, on ? 1 : 0);
+        ApplyPromoCards();
+    }
 }
