@@ -47,6 +47,7 @@ public sealed class MapScript : Component
     [NonSerialized] private Vector3[] _corners = new Vector3[64];
     [NonSerialized] private bool _chainRunning;
     [NonSerialized] private Transform? _plannedFor;
+    [NonSerialized] private bool _byMission;
 
     public bool IsFullMapOpen => fullMapPanel != null && fullMapPanel.ActiveInHierarchy;
     public int PathPointCount => lr != null ? lr.PositionCount : 0;
@@ -58,6 +59,7 @@ public sealed class MapScript : Component
         target ??= SceneObject.FindWithTag("Player")?.Transform;
         mapCamera ??= Transform;
         _camera = mapCamera.Object.GetComponent<Camera>();
+        if (lr != null) lr.PositionCount = 0; // no way shown until one is planned
         BuildArrow();
         BuildMarkers();
         if (_camera != null) _camera.Enabled = false; // on once a frame gives it a place on screen
@@ -152,8 +154,16 @@ public sealed class MapScript : Component
         // the way is shown while a mission with a destination runs
         var handler = MissionsHandler.instance;
         bool mission = handler != null && handler.onMissionState && handler.AssignMissionPathOnMap() != null;
-        if (mission && !isFollowingMap) StartNavigation();
-        else if (!mission && isFollowingMap) StopNavigation();
+        if (mission && !isFollowingMap)
+        {
+            StartNavigation();
+            _byMission = true;
+        }
+        else if (!mission && isFollowingMap && _byMission)
+        {
+            StopNavigation();
+            _byMission = false;
+        }
     }
 
     protected override void OnAfterFrame()
