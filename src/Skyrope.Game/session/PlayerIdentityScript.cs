@@ -18,6 +18,8 @@ public sealed class PlayerIdentityScript : Component
     public SceneObject? emptyNameHint;
     /// <summary>Displays refreshed once a name is stored.</summary>
     public UpdateCashGold? nameDisplay;
+    /// <summary>Takes the keyboard and gamepad focus once the name is in (the menu's first button).</summary>
+    public UiSelectable? focusAfterwards;
 
     protected override void OnFirstActive()
     {
@@ -39,6 +41,7 @@ public sealed class PlayerIdentityScript : Component
         emptyNameHint?.SetActive(false);
         IdentityPanel?.SetActive(false);
         nameDisplay?.UpdateData();
+        if (focusAfterwards != null) UiSystem.For(Engine).Focus(focusAfterwards);
     }
 
     /// <summary>
