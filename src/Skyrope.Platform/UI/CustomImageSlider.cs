@@ -9,7 +9,7 @@ namespace Skyrope.Platform.UI;
 public sealed class CustomImageSlider : Component
 {
     public transitionType sliderType;
-    public UiImage[] sliderImages = Array.Empty<UiImage>();
+    public UiGraphic[] sliderImages = Array.Empty<UiGraphic>();
     public float transitionSpeed = 0.01f;
     public int slideIndex;
     public float alphaValue;
