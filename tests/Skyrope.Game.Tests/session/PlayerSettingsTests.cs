@@ -74,4 +74,28 @@ public sealed class PlayerSettingsTests : GameFixture
         Assert.Equal(RenderQuality.Low, renderer.Quality);
         Assert.Equal(InputBinding.FromKey(Key.K), actions[ActionNames.Jump].Bindings[0]);
     }
+
+    [Fact]
+    public void On_screen_buttons_show_until_a_key_is_pressed_and_come_back_for_touch_unless_the_player_chose()
+    {
+        var controls = new Platform.Core.SceneObject("Controls").AddComponent<Skyrope.Game.frontend.OnScreenControlsSwitch>();
+        var device = InputSystem.For(Engine).Scripted;
+        Engine.Run(1);
+        Assert.True(controls.Shown);
+        device.TapKey(Key.W);
+        Engine.Run(2);
+        Assert.False(controls.Shown);
+        device.Touch(0, new Vector2(10, 10));
+        Engine.Run(1);
+        Assert.True(controls.Shown);
+        device.EndTouch(0);
+        PlayerSettings.SetOnScreenButtons(false);
+        device.Touch(0, new Vector2(10, 10));
+        Engine.Run(1);
+        Assert.False(controls.Shown); // the player's "off" holds even for touch
+        PlayerSettings.SetOnScreenButtons(true);
+        device.TapKey(Key.W);
+        Engine.Run(2);
+        Assert.True(controls.Shown);
+    }
 }
