@@ -1,5 +1,6 @@
 using Skyrope.Platform.Animation;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Storage;
 
 namespace Skyrope.Game.session;
@@ -13,6 +14,8 @@ public sealed class ModelSkinsManager : Component
 {
     /// <summary>The stored key of the selected skin (its name, so a reordered list keeps the choice).</summary>
     public const string SelectedSkinKey = "SelectedSkin";
+    /// <summary>Stored key (with the skin's name after it) of the trim colour the player picked for a suit he owns.</summary>
+    public const string TrimKeyPrefix = "SkinTrim.";
 
     public List<ModelsSkins> modelSkins = new();
     public ModelsSkins currentActiveSkin = new();
@@ -59,8 +62,54 @@ public sealed class ModelSkinsManager : Component
 
     private static void Wear(ModelsSkins skin)
     {
+        var trim = TrimColour(skin.name);
         foreach (var m in skin.skinMeshes)
-            if (m.meshRenderer != null && m.material != null) m.meshRenderer.Material = m.material;
+        {
+            if (m.meshRenderer == null || m.material == null) continue;
+            m.meshRenderer.Material = trim is { } c && m.material.Name.EndsWith("humanoid-accent", StringComparison.Ordinal) ? Tinted(m.material, c) : m.material;
+        }
+    }
+
+    /// <summary>The trim colour the player picked for a suit, if any.</summary>
+    public static Color? TrimColour(string skinName)
+    {
+        var hex = StoredSettings.GetString(TrimKeyPrefix + skinName);
+        if (hex.Length != 7 || hex[0] != '#') return null;
+        try { return Color.FromHex(hex); }
+        catch (FormatException) { return null; }
+    }
+
+    private static readonly Dictionary<(Material, Color), Material> TintedMaterials = new();
+
+    private static Material Tinted(Material source, Color c)
+    {
+        lock (TintedMaterials)
+        {
+            if (TintedMaterials.TryGetValue((source, c), out var m)) return m;
+            m = source.Clone();
+            m.Name = source.Name + "-trim";
+            m.Color = c;
+            if (source.Emission != Color.Black) m.Emission = c * 0.9f;
+            TintedMaterials[(source, c)] = m;
+            return m;
+        }
+    }
+
+    /// <summary>Gives the suit on the hero (when he owns it) the picked trim colour, kept for that suit.</summary>
+    public void SetTrimColour(Color c)
+    {
+        if (!IsUnlocked(currentActiveSkin.id) || Find(currentActiveSkin.id) == null) return;
+        var (r, g, b, _) = c.ToBytes();
+        StoredSettings.SetString(TrimKeyPrefix + currentActiveSkin.name, $"#{r:x2}{g:x2}{b:x2}");
+        Wear(currentActiveSkin);
+    }
+
+    /// <summary>Puts the suit's own trim colour back.</summary>
+    public void ResetTrimColour()
+    {
+        if (Find(currentActiveSkin.id) == null) return;
+        StoredSettings.SetString(TrimKeyPrefix + currentActiveSkin.name, "");
+        Wear(currentActiveSkin);
     }
 
     /// <summary>Puts a skin on, selects it and (applying unlocks) marks it as owned.</summary>

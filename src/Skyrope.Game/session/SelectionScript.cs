@@ -1,4 +1,5 @@
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Storage;
 using Skyrope.Platform.UI;
 
@@ -20,6 +21,8 @@ public sealed class SelectionScript : Component
     public UiText? priceText;
     /// <summary>Shown instead of the buy button when the skin is owned.</summary>
     public SceneObject? ownedLabel;
+    /// <summary>The trim colour picker, offered for owned suits.</summary>
+    public SceneObject? trimPanel;
 
     [NonSerialized] private bool _started;
 
@@ -62,6 +65,7 @@ public sealed class SelectionScript : Component
             bool owned = EntryUnlocked(j);
             buyButton?.SetActive(!owned);
             ownedLabel?.SetActive(owned);
+            trimPanel?.SetActive(owned);
             if (priceText != null) priceText.Text = PriceOf(j).ToString();
         }
     }
@@ -113,7 +117,13 @@ public sealed class SelectionScript : Component
         skinsManager.ApplySkinOnPlayer(counter);
         buyButton?.SetActive(false);
         ownedLabel?.SetActive(true);
+        trimPanel?.SetActive(true);
     }
+
+    /// <summary>The colour picker's pick: the trims of the owned suit on the hero take it.</summary>
+    public void OnTrimColourPicked(Color colour) => skinsManager?.SetTrimColour(colour);
+
+    public void OnTrimColourReset() => skinsManager?.ResetTrimColour();
 
     private void NotEnoughCash()
     {

@@ -161,4 +161,26 @@ public sealed class SkinsTests : GameFixture
         id.SaveName("Other");
         Assert.Equal(new string('x', 20), Store.GetString("PlayerName"));
     }
+
+    [Fact]
+    public void A_picked_trim_colour_dresses_only_an_owned_suit_and_comes_back_with_it()
+    {
+        var skins = Hero();
+        var belt = skins.Object.GetComponent<Humanoid>()!.FindPart("Belt")!;
+        skins.TestSkinOnPlayer(1); // previewing a suit not owned: the pick is not kept
+        skins.SetTrimColour(new Color(1f, 0.5f, 0f));
+        Assert.Equal("", Store.GetString(ModelSkinsManager.TrimKeyPrefix + "SkinMidnight"));
+        skins.ApplySkinOnPlayer(0);
+        skins.SetTrimColour(new Color(1f, 0.5f, 0f));
+        Assert.Equal("#ff8000", Store.GetString(ModelSkinsManager.TrimKeyPrefix + "SkinClassic"));
+        Assert.Equal(Color.FromHex("#ff8000"), belt.Material!.Color);
+        skins.ApplySkinOnPlayer(0); // worn again (a new scene): the trim stays
+        Assert.Equal(Color.FromHex("#ff8000"), belt.Material!.Color);
+        Assert.Same(HeroSkins.Materials(0)["Chest"], skins.Object.GetComponent<Humanoid>()!.FindPart("Chest")!.Material);
+        skins.ResetTrimColour();
+        Assert.Same(HeroSkins.Materials(0)["Belt"], belt.Material);
+        Store.SetString(ModelSkinsManager.TrimKeyPrefix + "SkinClassic", "#zzzzzz"); // damaged: the suit's own colour
+        skins.ApplySkinOnPlayer(0);
+        Assert.Same(HeroSkins.Materials(0)["Belt"], belt.Material);
+    }
 }
