@@ -35,6 +35,10 @@ public static class PlayerSettings
     public const float MaxDeadZone = 0.6f;
 
     public static RenderQuality Quality => (RenderQuality)Math.Clamp(StoredSettings.GetInt(GraphicsQuality, (int)RenderQuality.Medium), 0, 2);
+
+    /// <summary>The quality in force: the renderer's (as the command line set it) until the player picks one.</summary>
+    public static RenderQuality QualityIn(Engine engine) =>
+        StoredSettings.HasKey(GraphicsQuality) ? Quality : engine.GetService<Renderer>()?.Quality ?? Quality;
     public static float Sensitivity => Stored(MouseSensitivity, 1f, MinSensitivity, MaxSensitivity);
     public static float Scale => Stored(RenderScale, 1f, MinRenderScale, MaxRenderScale);
     public static float DrawDistance => Stored(DrawDistanceScale, 1f, MinDrawDistance, MaxDrawDistance);
@@ -55,11 +59,15 @@ public static class PlayerSettings
         return float.IsFinite(v) ? Math.Clamp(v, min, max) : fallback;
     }
 
+    /// <summary>
+    /// Puts the stored settings in force. The window mode and the quality are left as the command line opened
+    /// them until the player has chosen them in the settings.
+    /// </summary>
     public static void ApplyAll(Engine engine)
     {
         ApplyInput(engine);
-        ApplyGraphics(engine);
-        WindowMode.SetFullScreen(FullScreenOn);
+        if (StoredSettings.HasKey(GraphicsQuality) || StoredSettings.HasKey(RenderScale) || StoredSettings.HasKey(DrawDistanceScale)) ApplyGraphics(engine);
+        if (StoredSettings.HasKey(FullScreen)) WindowMode.SetFullScreen(FullScreenOn);
         FpsCounter.For(engine).Visible = FpsShown;
         ApplyPromoCards();
     }
@@ -90,7 +98,7 @@ public static class PlayerSettings
     {
         var r = engine.GetService<Renderer>();
         if (r == null) return;
-        r.Quality = Quality;
+        if (StoredSettings.HasKey(GraphicsQuality)) r.Quality = Quality;
         r.RenderScale = Scale;
         r.DrawDistanceScale = DrawDistance;
     }

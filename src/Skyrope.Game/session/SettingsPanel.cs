@@ -36,7 +36,7 @@ public sealed class SettingsPanel : Component
     {
         renderScaleSlider?.SetValueWithoutNotify(PlayerSettings.Scale);
         drawDistanceSlider?.SetValueWithoutNotify(PlayerSettings.DrawDistance);
-        fullScreenToggle?.SetWithoutNotify(PlayerSettings.FullScreenOn);
+        fullScreenToggle?.SetWithoutNotify(PlayerSettings.FullScreenOn || Platform.Hosting.WindowMode.IsFullScreen);
         fpsToggle?.SetWithoutNotify(PlayerSettings.FpsShown);
         sensitivitySlider?.SetValueWithoutNotify(PlayerSettings.Sensitivity);
         invertLookToggle?.SetWithoutNotify(PlayerSettings.Inverted);
@@ -64,13 +64,13 @@ public sealed class SettingsPanel : Component
 
     private void StepQuality(int step)
     {
-        PlayerSettings.SetQuality(Math.Clamp((int)PlayerSettings.Quality + step, 0, 2));
+        PlayerSettings.SetQuality(Math.Clamp((int)PlayerSettings.QualityIn(Engine) + step, 0, 2));
         ShowQuality();
     }
 
     private void ShowQuality()
     {
-        if (qualityText != null) qualityText.Text = QualityNames[(int)PlayerSettings.Quality];
+        if (qualityText != null) qualityText.Text = QualityNames[(int)PlayerSettings.QualityIn(Engine)];
     }
 
     public void SetRenderScale(float value) => PlayerSettings.SetRenderScale(value);

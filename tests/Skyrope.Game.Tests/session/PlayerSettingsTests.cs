@@ -98,4 +98,16 @@ public sealed class PlayerSettingsTests : GameFixture
         Engine.Run(2);
         Assert.True(controls.Shown);
     }
+
+    [Fact]
+    public void Until_the_player_picks_a_quality_the_one_the_game_was_started_with_stays()
+    {
+        var renderer = Renderer.Install(Engine);
+        renderer.Quality = RenderQuality.High; // as --quality high opened the window
+        _ = GameManager.instance;
+        Assert.Equal(RenderQuality.High, renderer.Quality);
+        Assert.Equal(RenderQuality.High, PlayerSettings.QualityIn(Engine));
+        PlayerSettings.SetQuality(0);
+        Assert.Equal(RenderQuality.Low, renderer.Quality);
+    }
 }
