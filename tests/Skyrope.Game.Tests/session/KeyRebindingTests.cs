@@ -114,4 +114,22 @@ public sealed class KeyRebindingTests : IDisposable
               - expect: {path: MenuCanvas/Settings/Card/Keys/Warning, active: false}
             """);
     }
+
+    [Fact]
+    public void The_map_key_opens_and_closes_the_full_map_in_the_city()
+    {
+        using var engine = GameHost.Boot(new HostOptions { DataDirectory = _dataDir, Headless = true });
+        Play(engine, """
+              - load: GamePlay
+              - frames: 5
+              - expect: {path: HUD/FullMapPanel, active: false}
+            """);
+        Tap(engine, Key.M);
+        Play(engine, """
+              - expect: {path: HUD/FullMapPanel, active: true}
+              - expect: {path: MapCamera, component: Camera, member: OrthographicSize, equals: 190}
+            """);
+        Tap(engine, Key.M);
+        Play(engine, "  - expect: {path: HUD/FullMapPanel, active: false}\n");
+    }
 }
