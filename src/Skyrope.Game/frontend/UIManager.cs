@@ -68,7 +68,11 @@ public sealed class UIManager : Component
 
     protected override void OnCreated() => instance = this;
 
-    protected override void OnFirstActive() => SendLevelEvent("Level_Start_Mode_");
+    protected override void OnFirstActive()
+    {
+        SendLevelEvent("Level_Start_Mode_");
+        Adverts.HideSmallBanner();
+    }
 
     // ---- level events --------------------------------------------------------------------------
 
@@ -227,18 +231,21 @@ public sealed class UIManager : Component
     {
         GameTime.Scale = 0f;
         SendLevelEvent("Level_Pause_");
+        Adverts.HideSmallBanner();
     }
 
     public void OnResumeButton()
     {
         GameTime.Scale = 1f;
         SendLevelEvent("Level_Resume_");
+        Adverts.HideSmallBanner();
     }
 
     public void OnRestartButton()
     {
         GameScenes.Load("GamePlay");
         SendLevelEvent("Level_Restart_");
+        Adverts.HideSmallBanner();
     }
 
     public void GoToMainMenuButton()
@@ -253,8 +260,8 @@ public sealed class UIManager : Component
         GameManager.instance.GoToMissionsPanel();
     }
 
-    /// <summary>The success panel's OK button; it would show an interstitial advert, and no advertising service is present.</summary>
-    public void OnOkButton() { }
+    /// <summary>The success panel's OK button: a full-screen advert, when an advertising service is present.</summary>
+    public void OnOkButton() => Adverts.ShowInterstitial();
 
     private static void Show(SceneObject? target, bool on)
     {

@@ -15,6 +15,7 @@ public static class GameActions
     public const string Zip = "Zip";
     public const string Laser = "Laser";
     public const string Pause = "Pause";
+    public const string Map = "Map";
 
     /// <summary>Look speed of the right stick at full tilt, in the same units as mouse pixels per second.</summary>
     public const float StickLookRate = 900f;
@@ -49,7 +50,8 @@ public static class GameActions
             .Button(CarController.DrivingActions.Throttle, InputBinding.FromKey(Key.Up), InputBinding.FromPadAxis(GamepadAxis.RightTrigger, 0.05f))
             .Button(CarController.DrivingActions.Brake, InputBinding.FromKey(Key.Down), InputBinding.FromPadAxis(GamepadAxis.LeftTrigger, 0.05f))
             .Button(CarController.DrivingActions.Handbrake, KeyAndPad(Key.Space, GamepadButton.A))
-            .Axis2D(CarController.DrivingActions.Steer, true, InputBinding.FromKeys(Key.None, Key.None, Key.Left, Key.Right));
+            .Axis2D(CarController.DrivingActions.Steer, true, InputBinding.FromKeys(Key.None, Key.None, Key.Left, Key.Right))
+            .Button(Map, KeyAndPad(Key.M, GamepadButton.Back));
         return set;
     }
 

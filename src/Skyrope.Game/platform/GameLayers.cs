@@ -15,6 +15,8 @@ public static class GameLayers
     public const int Building = 14;
     public const int Obstacle = 15;
     public const int Ragdoll = 16;
+    /// <summary>What only the mission map's camera shows: the way, the markers, the player's arrow.</summary>
+    public const int Map = 21;
     public const int VehicleDoor = 29;
 
     public static void Define()
@@ -28,6 +30,7 @@ public static class GameLayers
         Layers.Define(Building, "Building");
         Layers.Define(Obstacle, "Obstacle");
         Layers.Define(Ragdoll, "Ragdoll");
+        Layers.Define(Map, "Map");
         Layers.Define(VehicleDoor, "VehicleDoor");
     }
 }

@@ -67,6 +67,7 @@ public sealed class GameManager : Component
         if (StoredSettings.GetInt("Cash") <= 0) StoredSettings.SetInt("Cash", 500);
         if (StoredSettings.GetInt("Gold") <= 0) StoredSettings.SetInt("Gold", 3);
         DeviceSettings.KeepScreenAwake = true;
+        PlayerSettings.ApplyAll(Engine);
         UpdateCashAccount();
         UpdateGoldAccount();
     }

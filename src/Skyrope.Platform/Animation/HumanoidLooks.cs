@@ -52,6 +52,17 @@ public static class HumanoidLooks
         return (make ?? CivilianLook)(seed);
     }
 
+    /// <summary>
+    /// The material each visible part of a body of this look wears, by part label ("Chest", "LeftHand", ...): what a
+    /// skin assigns to swap a built body's look without rebuilding it. The materials are shared; clone one to change it.
+    /// </summary>
+    public static Dictionary<string, Material> PartMaterials(HumanoidLook look)
+    {
+        var map = new Dictionary<string, Material>(StringComparer.Ordinal);
+        foreach (var part in HumanoidParts.Layout(Humanoid.ReferenceHeight, 1f, look)) map[part.Name] = part.Material;
+        return map;
+    }
+
     private static readonly Color[] SkinTones =
     {
         new(0.96f, 0.8f, 0.69f), new(0.89f, 0.69f, 0.55f), new(0.78f, 0.57f, 0.42f),

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -77,6 +78,15 @@ internal static class ObjectCopier
         }
     }
 
+    private static readonly ConcurrentDictionary<Type, bool> ValueRecords = new();
+
+    /// <summary>A serializable struct with a field that is not a plain value (an object, a list, a nested record).</summary>
+    private static bool HoldsReferences(Type t) => ValueRecords.GetOrAdd(t, ty =>
+        ty.IsDefined(typeof(SerializableAttribute), false) && !ty.IsPrimitive && !ty.IsEnum &&
+        ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Any(f => !f.FieldType.IsPrimitive && !f.FieldType.IsEnum && f.FieldType != typeof(string) &&
+                      (!f.FieldType.IsValueType || HoldsReferences(f.FieldType))));
+
     private static object? CopyValue(object? value, Type declared, Dictionary<object, object> map, int depth)
     {
         if (value == null) return null;
@@ -88,7 +98,15 @@ internal static class ObjectCopier
             return eo;
         }
         if (depth > 32) return value;
-        if (t.IsValueType) return value;
+        if (t.IsValueType)
+        {
+            // a designer record kept as a value can still hold references into the copied tree: remap those
+            if (!HoldsReferences(t)) return value;
+            var boxed = RuntimeHelpers.GetUninitializedObject(t);
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                f.SetValue(boxed, f.IsDefined(typeof(NonSerializedAttribute), false) ? f.GetValue(value) : CopyValue(f.GetValue(value), f.FieldType, map, depth + 1));
+            return boxed;
+        }
         if (map.TryGetValue(value, out var already)) return already;
         if (value is Array arr)
         {

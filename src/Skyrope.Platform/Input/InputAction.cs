@@ -40,6 +40,8 @@ public sealed class InputAction
     public bool WasReleased { get; private set; }
     /// <summary>The direction (Axis2D), or (strength, 0) for a button (1 when down, a trigger's pull).</summary>
     public Vector2 Value { get; private set; }
+    /// <summary>Multiplies a direction action's value (look sensitivity; a negative Y inverts it).</summary>
+    public Vector2 ValueScale { get; set; } = Vector2.One;
 
     public InputAction(string name, InputActionKind kind)
     {
@@ -119,7 +121,7 @@ public sealed class InputAction
 
     // ---- the frame's state ---------------------------------------------------------------------------
 
-    internal void Update(IInputDevice device, int blockedMouseButtons, bool mouseMotionBlocked, float dt)
+    internal void Update(IInputDevice device, int blockedMouseButtons, bool mouseMotionBlocked, float dt, float stickDeadZone = 0f)
     {
         for (int i = _holders.Count - 1; i >= 0; i--)
             if (Gone(_holders[i])) _holders.RemoveAt(i);
@@ -134,7 +136,7 @@ public sealed class InputAction
         {
             for (int i = 0; i < _bindings.Count; i++)
             {
-                _bindings[i].Read(device, blockedMouseButtons, mouseMotionBlocked, dt, out var d, out var p, out var v);
+                _bindings[i].Read(device, blockedMouseButtons, mouseMotionBlocked, dt, stickDeadZone, out var d, out var p, out var v);
                 down |= d;
                 tapped |= p;
                 if (Kind == InputActionKind.Axis2D) value += v;
@@ -150,6 +152,7 @@ public sealed class InputAction
 
             if (Kind == InputActionKind.Axis2D)
             {
+                value *= ValueScale;
                 if (ClampToUnit && value.LengthSquared() > 1f) value = Vector2.Normalize(value);
                 down |= value.Length() >= PressThreshold;
             }

@@ -21,6 +21,9 @@ public sealed class InputActions
 
     public IReadOnlyList<InputAction> All => _all;
 
+    /// <summary>Stick positions closer to the centre than this (0..1) read as zero.</summary>
+    public float StickDeadZone { get; set; }
+
     /// <summary>Adds the actions of a set on their default bindings (actions already there are put back on them).</summary>
     public void Use(InputActionSet set)
     {
@@ -81,6 +84,6 @@ public sealed class InputActions
 
     internal void Update(IInputDevice device, int blockedMouseButtons, bool mouseMotionBlocked, float dt)
     {
-        for (int i = 0; i < _all.Count; i++) _all[i].Update(device, blockedMouseButtons, mouseMotionBlocked, dt);
+        for (int i = 0; i < _all.Count; i++) _all[i].Update(device, blockedMouseButtons, mouseMotionBlocked, dt, StickDeadZone);
     }
 }

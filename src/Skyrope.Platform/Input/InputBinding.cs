@@ -53,7 +53,7 @@ public readonly record struct InputBinding
     /// <summary>Whether the binding comes from the gamepad (as opposed to keyboard and mouse).</summary>
     public bool IsGamepad => Source is BindingSource.GamepadButton or BindingSource.GamepadAxis or BindingSource.Stick;
 
-    internal void Read(IInputDevice d, int blockedMouseButtons, bool mouseMotionBlocked, float dt,
+    internal void Read(IInputDevice d, int blockedMouseButtons, bool mouseMotionBlocked, float dt, float stickDeadZone,
         out bool down, out bool pressed, out Vector2 value)
     {
         down = pressed = false;
@@ -88,7 +88,7 @@ public readonly record struct InputBinding
                 var s = Stick == GamepadStick.Left
                     ? new Vector2(d.GetGamepadAxis(GamepadAxis.LeftX), d.GetGamepadAxis(GamepadAxis.LeftY))
                     : new Vector2(d.GetGamepadAxis(GamepadAxis.RightX), d.GetGamepadAxis(GamepadAxis.RightY));
-                value = s * (PerSecond ? Scale * dt : Scale);
+                value = DeadZone(s, stickDeadZone) * (PerSecond ? Scale * dt : Scale);
                 return;
             case BindingSource.MouseMotion:
                 if (mouseMotionBlocked) return;
@@ -97,6 +97,16 @@ public readonly record struct InputBinding
                 return;
         }
         if (down) value = new Vector2(1, 0);
+    }
+
+    /// <summary>A stick's position with the dead zone cut away: zero inside it, rising from zero at its edge to full tilt.</summary>
+    public static Vector2 DeadZone(Vector2 stick, float deadZone)
+    {
+        if (deadZone <= 0f) return stick;
+        float len = stick.Length();
+        if (len <= deadZone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - deadZone) / MathF.Max(1e-4f, 1f - deadZone));
+        return stick * (scaled / len);
     }
 
     public override string ToString() => Source switch

@@ -24,6 +24,12 @@ public sealed partial class Camera : Component
     public bool ClearsScreen = true;
     /// <summary>Clear to the sky gradient (true) or to <see cref="ClearColor"/> (false).</summary>
     public bool ShowSky = true;
+    /// <summary>A parallel projection (maps and plans) instead of a perspective one.</summary>
+    public bool Orthographic;
+    /// <summary>Half the height of the orthographic view, in metres.</summary>
+    public float OrthographicSize = 50f;
+    /// <summary>Whether the scene's fog applies to this camera's picture.</summary>
+    public bool Fog = true;
 
     public static IReadOnlyList<Camera> All => Live;
     internal static List<Camera> AllList => Live;
@@ -76,13 +82,19 @@ public sealed partial class Camera : Component
         return (px, py, Math.Max(0, pw), Math.Max(0, ph));
     }
 
-    public Matrix4x4 ProjectionMatrix(float aspect) =>
-        Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
+    public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
+        ? Matrix4x4.CreateOrthographic(2f * OrthographicSize * aspect, 2f * OrthographicSize, NearClip, FarClip)
+        : Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathUtil.Deg2Rad, aspect, NearClip, FarClip);
 
     /// <summary>A world point to normalised viewport coordinates (0..1, y up) and depth; z &lt; 0 is behind.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world, float aspect)
     {
         var local = Transform.InverseTransformDirection(world - Transform.Position);
+        if (Orthographic)
+        {
+            float half = MathF.Max(1e-4f, OrthographicSize);
+            return new Vector3(0.5f + local.X / (half * aspect) * 0.5f, 0.5f + local.Y / half * 0.5f, local.Z);
+        }
         if (local.Z <= 1e-5f) return new Vector3(0.5f, 0.5f, local.Z);
         float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
         float x = local.X / (local.Z * tan * aspect);

@@ -120,7 +120,7 @@ public sealed unsafe partial class Renderer
         var L = Lighting;
         var toSun = Vector3.Normalize(-L.SunDirection);
         float fogDensity = 0f, fogStart = L.FogStart, fogMax = 0f;
-        if (L.FogEnabled)
+        if (L.FogEnabled && cam.Fog)
         {
             // thick enough that the far edge of the drawn world melts into the horizon
             fogDensity = MathF.Max(L.FogDensity, 2.0f / MathF.Max(1f, _farClip - fogStart));

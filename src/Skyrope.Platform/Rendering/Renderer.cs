@@ -233,12 +233,17 @@ public sealed unsafe partial class Renderer : IDisposable
         }
 
         var view = cam.ViewMatrix;
-        var cullProjection = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, aspect, near, far);
+        var cullProjection = cam.Orthographic
+            ? Matrix4x4.CreateOrthographic(2f * cam.OrthographicSize * aspect, 2f * cam.OrthographicSize, near, far)
+            : Matrix4x4.CreatePerspectiveFieldOfView(fov * MathUtil.Deg2Rad, aspect, near, far);
         _frustum = ViewFrustum.FromMatrix(view * cullProjection);
         _viewPos = cam.Transform.Position;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, far));
+        float half = cam.OrthographicSize;
+        Rlgl.SetMatrixProjection(cam.Orthographic
+            ? Raymath.MatrixOrtho(-half * aspect, half * aspect, -half, half, near, far)
+            : Raymath.MatrixPerspective(fov * MathUtil.Deg2Rad, aspect, near, far));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();

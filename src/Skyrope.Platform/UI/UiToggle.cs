@@ -33,6 +33,9 @@ public sealed class UiToggle : UiSelectable, IPointerClickReceiver
         return true;
     }
 
+    /// <summary>Flips the switch as a click on it would.</summary>
+    public void Click() => Toggle();
+
     void IPointerClickReceiver.OnPointerClicked(PointerInfo pointer) => Toggle();
     protected internal override void OnSubmit() => Toggle();
 
