@@ -39,6 +39,8 @@ public static class GameHost
     {
         RegisterGame();
         var dataDir = DataFolder.Resolve(options.DataDirectory);
+        // the file keeps what helps with a problem; SKYROPE_LOG=debug adds every step's chatter
+        if (string.Equals(Environment.GetEnvironmentVariable("SKYROPE_LOG"), "debug", StringComparison.OrdinalIgnoreCase)) Log.FileLevel = LogLevel.Debug;
         Log.OpenFile(Path.Combine(dataDir, "skyrope.log"));
         var store = SettingsStore.Open(dataDir);
         StoredSettings.Current = store;

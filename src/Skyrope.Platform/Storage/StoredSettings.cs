@@ -48,4 +48,6 @@ public static class StoredSettings
     public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
 
     public static void SetString(string key, string value) => Current.SetString(key, value);
+
+    public static void InTransaction(Action write) => write();
 }
