@@ -191,7 +191,7 @@ public sealed class LevelsManager : Component
             if (specs.price > 0 && buyConfirmPanel != null)
             {
                 // a priced level is bought only once the player says yes, and only asked for when the wallet holds enough
-                if (GameManager.instance.UpdateCashAccount() < specs.price) ShowShortOfCash(level, specs.price);
+                if (GameManager.instance.UpdateCashAccount() < specs.price) ShowShortOfCash(specs.price);
                 else AskToBuy(level, specs.price);
             }
             else PayAndPlay(level, specs.price);
@@ -244,7 +244,7 @@ public sealed class LevelsManager : Component
         var gm = GameManager.instance;
         if (!BuyLevel(level, price))
         {
-            ShowShortOfCash(level, price);
+            ShowShortOfCash(price);
             return;
         }
         if (cashText != null) cashText.Text = gm.UpdateCashAccount().ToString();
@@ -262,11 +262,13 @@ public sealed class LevelsManager : Component
 
     public static string BuyQuestion(string title, int price) => $"Buy {title} for {price}?";
 
-    private void ShowShortOfCash(Levels level, int price)
+    public static string ShortOfCash(int price, int cash) => $"NOT ENOUGH CASH: {price} NEEDED, YOU HAVE {cash}";
+
+    private void ShowShortOfCash(int price)
     {
         if (inSufficieantCash == null) return;
         int cash = GameManager.instance.UpdateCashAccount();
-        inSufficieantCash.Text = $"NOT ENOUGH CASH: {level.name.ToUpperInvariant()} COSTS {price}, YOU HAVE {cash}";
+        inSufficieantCash.Text = ShortOfCash(price, cash);
         inSufficieantCash.Object.SetActive(true);
         CallLater(nameof(DisableInSufficientCashText), 2.5f);
     }

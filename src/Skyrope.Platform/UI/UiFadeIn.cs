@@ -22,6 +22,15 @@ public sealed class UiFadeIn : Component
         _group ??= GetComponent<UiGroup>() ?? Object.AddComponent<UiGroup>();
         _shownAt = Engine.Time.RealNow;
         Apply(Seconds > 0f ? 0f : 1f);
+        // the layout locks the branch at the end of this frame; until then its controls must not pass for pressable
+        if (Seconds > 0f) LockNow(Transform);
+    }
+
+    private static void LockNow(Transform t)
+    {
+        var rect = t.Object.GetComponent<UiRect>();
+        if (rect != null) rect.interactable = false;
+        for (int i = 0; i < t.ChildCount; i++) LockNow(t.GetChild(i));
     }
 
     protected internal override void OnFrame()
