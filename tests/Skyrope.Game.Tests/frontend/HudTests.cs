@@ -173,7 +173,11 @@ public sealed class HudTests : GameFixture
         Hud("PauseButton").GetComponent<UiButton>()!.Click();
         Assert.Equal(0f, GameTime.Scale);
         Assert.True(Hud("PausePanel").ActiveSelf);
-        Hud("PausePanel/Card/Restart").GetComponent<UiButton>()!.Click();
+        var restart = Hud("PausePanel/Card/Restart").GetComponent<UiButton>()!;
+        Assert.False(restart.Click()); // the panel takes no input until it has faded in
+        Engine.RunSeconds(0.5f);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.True(restart.Click());
         Assert.Equal("Level_Restart__Level_0", LastEvent());
         Engine.Run(1);
         Assert.Equal("GamePlay", Engine.Scenes.ActiveScene.Name);
