@@ -262,7 +262,7 @@ public sealed class LevelsManager : Component
 
     public static string BuyQuestion(string title, int price) => $"Buy {title} for {price}?";
 
-    public static string ShortOfCash(int price, int cash) => $"NOT ENOUGH CASH: {price} NEEDED, YOU HAVE {cash}";
+    public static string ShortOfCash(int price, int cash) => $"NOT ENOUGH CASH: NEED {price}, HAVE {cash}";
 
     private void ShowShortOfCash(int price)
     {

@@ -131,7 +131,7 @@ public sealed class LevelsManagerTests : GameFixture
         _menu.OnSelectLevelButton(_buttons[2]);
         _menu.OnPlayButton();
         Assert.False(ask.ActiveSelf);
-        Assert.Equal("NOT ENOUGH CASH: 2000 NEEDED, YOU HAVE 500", _noCash.Text);
+        Assert.Equal("NOT ENOUGH CASH: NEED 2000, HAVE 500", _noCash.Text);
 
         _menu.OnSelectLevelButton(_buttons[1]);
         _menu.OnPlayButton();
