@@ -42,7 +42,7 @@ public sealed partial class CityBuilder
                 t.Top + 0.01f, new Color(0.56f, 0.55f, 0.53f) * rng.Range(0.9f, 1.08f));
             Parapet(plain, t, b.Tint);
             bool top = i == b.Tiers.Count - 1;
-            RoofDetails(plain, b, t, top, rng);
+            RoofDetails(Bucket(CitySurface.Plain, at, RoofDetailReach), b, t, top, rng);
         }
     }
 
@@ -177,10 +177,11 @@ public sealed partial class CityBuilder
         {
             if (b.Height > 150f && rng.Chance(0.6f))
             {
-                // a spire with a warning light on the tallest roofs
+                // a spire with a warning light on the tallest roofs (part of the skyline: drawn at any distance)
                 float h = rng.Range(14f, 26f);
-                g.Cylinder(new Vector3(c.X, y, c.Z), 0.9f, 0.6f, 2.5f, 8, light);
-                g.Cylinder(new Vector3(c.X, y + 2.5f, c.Z), 0.28f, 0.06f, h, 6, light);
+                var spire = Bucket(CitySurface.Plain, c);
+                spire.Cylinder(new Vector3(c.X, y, c.Z), 0.9f, 0.6f, 2.5f, 8, light);
+                spire.Cylinder(new Vector3(c.X, y + 2.5f, c.Z), 0.28f, 0.06f, h, 6, light);
                 Bucket(CitySurface.Light, c).Box(new Vector3(c.X, y + 2.5f + h, c.Z), new Vector3(0.35f, 0.35f, 0.35f), 0f, new Color(1f, 0.15f, 0.1f), withBottom: true);
             }
             else if (t.Size.X > 28f && t.Size.Z > 28f && rng.Chance(0.35f))

@@ -16,9 +16,19 @@ public sealed partial class CityBuilder
     {
         var world = Matrix4x4.CreateScale(ScaleOf(p)) * Matrix4x4.CreateRotationY(p.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Position);
         var (plain, light) = Shape(p);
-        if (!plain.IsEmpty) Bucket(CitySurface.Plain, p.Position).Append(plain, world);
-        if (!light.IsEmpty) Bucket(CitySurface.Light, p.Position).Append(light, world);
+        float reach = ReachOf(p.Kind);
+        if (!plain.IsEmpty) Bucket(CitySurface.Plain, p.Position, reach).Append(plain, world);
+        if (!light.IsEmpty) Bucket(CitySurface.Light, p.Position, reach).Append(light, world);
     }
+
+    /// <summary>How near a prop must be to be drawn: small furniture only close by, the big features always.</summary>
+    private static float ReachOf(PropKind kind) => kind switch
+    {
+        PropKind.Bench or PropKind.Bin or PropKind.Hydrant or PropKind.HayBale or PropKind.Barrel => SmallDetailReach,
+        PropKind.StreetLamp or PropKind.TrafficLight or PropKind.Tree or PropKind.Conifer or PropKind.Planter
+            or PropKind.Kiosk or PropKind.BusShelter or PropKind.ParkedCar => StreetDetailReach,
+        _ => 0f,
+    };
 
     /// <summary>Uniform scale for the kinds that grow (trees, planters, lamps in parks); sized kinds draw at 1.</summary>
     private static float ScaleOf(PropPlan p) => p.Kind is PropKind.Tree or PropKind.Conifer or PropKind.Planter or PropKind.StreetLamp ? p.Size.X : 1f;

@@ -38,8 +38,12 @@ public sealed class CityBuildResult
 /// </summary>
 public sealed partial class CityBuilder
 {
-    /// <summary>Side of the square ground cells merged meshes are cut into (matches the renderer's batch cells).</summary>
-    public const float CellSize = 256f;
+    /// <summary>Side of the square ground cells merged meshes are cut into (a multiple of the renderer's batch cells).</summary>
+    public const float CellSize = 128f;
+    /// <summary>Smaller cells for the details that are only drawn near the camera, so they drop out cell by cell.</summary>
+    public const float DetailCellSize = 64f;
+    /// <summary>How far (at medium quality) small street furniture, larger furniture and trees, and roof clutter are drawn.</summary>
+    public const float SmallDetailReach = 150f, StreetDetailReach = 320f, RoofDetailReach = 320f;
     public const string WallTopTag = "wallTop";
     public const string BuildingTag = "building";
     public const float ParapetHeight = 1.05f;
@@ -50,7 +54,7 @@ public sealed partial class CityBuilder
     private readonly Transform _root;
     private readonly CityBuildOptions _options;
     private readonly CityBuildResult _result = new();
-    private readonly Dictionary<(CitySurface surface, int x, int z), MeshBuilder> _buckets = new();
+    private readonly Dictionary<(CitySurface surface, int x, int z, float reach), MeshBuilder> _buckets = new();
     private readonly NavBakeInput? _nav;
     private Transform? _props;
 
@@ -107,26 +111,30 @@ public sealed partial class CityBuilder
 
     // ---- merged meshes ------------------------------------------------------------------------------------
 
-    private MeshBuilder Bucket(CitySurface surface, float x, float z)
+    /// <summary>The merged mesh of a surface around a point; <paramref name="reach"/> &gt; 0 for details drawn only that near.</summary>
+    private MeshBuilder Bucket(CitySurface surface, float x, float z, float reach = 0f)
     {
-        var key = (surface, (int)MathF.Floor(x / CellSize), (int)MathF.Floor(z / CellSize));
+        float cell = reach > 0f ? DetailCellSize : CellSize;
+        var key = (surface, (int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell), reach);
         if (!_buckets.TryGetValue(key, out var g)) _buckets[key] = g = new MeshBuilder();
         return g;
     }
 
-    private MeshBuilder Bucket(CitySurface surface, Vector3 at) => Bucket(surface, at.X, at.Z);
+    private MeshBuilder Bucket(CitySurface surface, Vector3 at, float reach = 0f) => Bucket(surface, at.X, at.Z, reach);
 
     private void FlushBuckets()
     {
         var visuals = Child(_root, "Visuals");
-        foreach (var ((surface, cx, cz), g) in _buckets.OrderBy(k => (int)k.Key.surface).ThenBy(k => k.Key.x).ThenBy(k => k.Key.z))
+        foreach (var ((surface, cx, cz, reach), g) in _buckets.OrderBy(k => (int)k.Key.surface).ThenBy(k => k.Key.reach).ThenBy(k => k.Key.x).ThenBy(k => k.Key.z))
         {
             if (g.IsEmpty) continue;
-            var o = new SceneObject($"{surface}_{cx}_{cz}", visuals);
+            string name = reach > 0f ? $"{surface}_{cx}_{cz}_near{reach:0}" : $"{surface}_{cx}_{cz}";
+            var o = new SceneObject(name, visuals);
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = g.ToMesh($"city {surface} {cx},{cz}");
+            r.Mesh = g.ToMesh($"city {name}");
             r.Material = CityMaterials.Get(surface, _p.Facades.LitWindows);
             r.IsStatic = true;
+            r.CullDistance = reach;
             r.CastShadows = surface != CitySurface.Light;
             _result.Renderers.Add(r);
         }

@@ -1,9 +1,15 @@
 using System.Numerics;
+using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
 
 namespace Skyrope.Game.frontend;
 
-/// <summary>Shakes a camera transform around its rest position, in its local space, for a number of seconds.</summary>
+/// <summary>
+/// Shakes a camera transform around its rest position, in its local space, for a number of seconds. A camera that
+/// places itself every frame (the orbiting third-person camera) has no fixed rest position: it is handed the shake
+/// and keeps framing its target underneath it. A shake may also be started by writing
+/// <see cref="shakingDuration"/> directly; every shake, however started, ends with the camera at rest.
+/// </summary>
 public sealed class CustomCamShake : Component
 {
     public Transform? cam;
@@ -41,17 +47,28 @@ public sealed class CustomCamShake : Component
         onCompleteShaking = false;
     }
 
+    [NonSerialized] private ThirdPersonCamera? _orbit;
+    [NonSerialized] private Transform? _orbitOf;
+
     protected override void OnAfterFrame()
     {
         if (cam == null) return;
+        if (!ReferenceEquals(_orbitOf, cam))
+        {
+            _orbitOf = cam;
+            _orbit = cam.Object.GetComponent<ThirdPersonCamera>();
+        }
         if (shakingDuration > 0f)
         {
-            cam.LocalPosition = camInitialPosition + EngineRandom.InsideUnitSphere * shakingMagnitude;
+            onCompleteShaking = false;
+            if (_orbit.Live() != null) _orbit!.Shake(shakingMagnitude, shakingDuration);
+            else cam.LocalPosition = camInitialPosition + EngineRandom.InsideUnitSphere * shakingMagnitude;
             shakingDuration -= GameTime.Delta;
         }
         else if (!onCompleteShaking)
         {
-            cam.LocalPosition = camInitialPosition;
+            // the orbit camera puts itself back when its own shake runs out
+            if (_orbit.Live() == null) cam.LocalPosition = camInitialPosition;
             onCompleteShaking = true;
         }
     }

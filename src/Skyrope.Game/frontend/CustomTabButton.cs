@@ -16,6 +16,8 @@ public sealed class CustomTabButton : Component, IPointerClickReceiver, IPointer
     {
         backgroundImage = GetComponent<UiImage>();
         tabControl?.Subscribe(this);
+        // a strip opened and given its selection in the same call reaches this tab before it first ran
+        tabControl?.ShowLook(this);
     }
 
     public void OnPointerClicked(PointerInfo pointer) => tabControl?.OnTabSelected(this);
@@ -25,9 +27,12 @@ public sealed class CustomTabButton : Component, IPointerClickReceiver, IPointer
     public void Select() => onTabSelected.Invoke();
     public void DeSelect() => onTabDeSelected.Invoke();
 
-    /// <summary>Shows one of the strip's looks; a strip without pictures keeps the image as it is.</summary>
-    internal void SetLook(Texture? sprite)
+    /// <summary>Shows one of the strip's looks: its picture and its tint, each only when the strip has one.</summary>
+    internal void SetLook(Texture? sprite, Color? tint)
     {
-        if (backgroundImage != null && sprite != null) backgroundImage.Sprite = sprite;
+        if (backgroundImage == null) backgroundImage = GetComponent<UiImage>();
+        if (backgroundImage == null) return;
+        if (sprite != null) backgroundImage.Sprite = sprite;
+        if (tint is { } c) backgroundImage.Color = c;
     }
 }

@@ -45,10 +45,11 @@ public sealed class CustomTimer : Component
         }
         if (timerType == TimerType.simpleTimer)
         {
-            timeInSeconds += GameTime.StepLength;
+            timeInSeconds += GameTime.Delta;
             return;
         }
-        timeInSeconds -= GameTime.StepLength;
+        // seconds of game time: it runs with the time scale and holds while the game is paused
+        timeInSeconds -= GameTime.Delta;
         if (timeInSeconds <= 0.9f)
         {
             timerState = false;

@@ -43,12 +43,15 @@ public sealed class SoundsManager : Component
 
     protected override void OnCreated()
     {
-        if (StoredSettings.GetFloat("BgSoundVolume") <= 0f) StoredSettings.SetFloat("BgSoundVolume", 0.6f);
+        // an ambience the player turned all the way down stays down: only a missing or broken value becomes 0.6
+        float bg = StoredSettings.GetFloat("BgSoundVolume");
+        if (!StoredSettings.HasKey("BgSoundVolume") || !(bg >= 0f)) StoredSettings.SetFloat("BgSoundVolume", 0.6f);
         if (_instance == null)
         {
             _instance = this;
             Object.KeepAcrossLoads();
         }
+        ApplyEffectsVolume();
     }
 
     // ---- one-shots -----------------------------------------------------------------------------
@@ -191,6 +194,8 @@ public sealed class SoundsManager : Component
     {
         var s = NewSource();
         s.Object.Tag = AmbienceTag;
+        // the ambience is heard at its own volume; the effects volume is for everything else
+        s.Group = AudioMixGroup.Background;
         return s;
     }
 
@@ -212,6 +217,24 @@ public sealed class SoundsManager : Component
     // ---- stored volumes ------------------------------------------------------------------------
 
     public float GetBGSoundVolume() => StoredSettings.GetFloat("BgSoundVolume");
-    public void SetBGSoundVolume(float volume) => StoredSettings.SetFloat("BgSoundVolume", volume);
-    public void SoundVolumeSlider(float volume) => StoredSettings.SetFloat("SoundVolume", volume);
+
+    /// <summary>Stores the ambience volume; the ambience playing now takes it at once.</summary>
+    public void SetBGSoundVolume(float volume)
+    {
+        StoredSettings.SetFloat("BgSoundVolume", volume);
+        foreach (var s in shortClipSource)
+            if (s != null && s.Object.CompareTag(AmbienceTag)) s.Volume = volume;
+    }
+
+    /// <summary>Stores the effects volume; every effect (one-shots and loops, the game's and the characters') takes it at once.</summary>
+    public void SoundVolumeSlider(float volume)
+    {
+        StoredSettings.SetFloat("SoundVolume", volume);
+        ApplyEffectsVolume();
+    }
+
+    /// <summary>The stored effects volume; full when the player never set it.</summary>
+    public static float GetSoundVolume() => StoredSettings.HasKey("SoundVolume") ? StoredSettings.GetFloat("SoundVolume") : 1f;
+
+    private static void ApplyEffectsVolume() => AudioSystem.Current.EffectsVolume = GetSoundVolume();
 }

@@ -40,7 +40,8 @@ public sealed class SwitchToCamStates : Component
     public void GetStrafCamStateSettings()
     {
         if (strafCamState != null) return;
-        var list = vTPCameraListData ?? vTPInput?.CameraController.Live()?.States;
+        // the input finds its camera only when it first runs, so at creation the scene's orbit camera stands in
+        var list = vTPCameraListData ?? (vTPInput?.CameraController.Live() ?? ThirdPersonCamera.Instance)?.States;
         if (list == null) return;
         foreach (var state in list.States)
         {
@@ -56,6 +57,12 @@ public sealed class SwitchToCamStates : Component
         if (vTPInput != null) vTPInput.ChangeCameraState(stateName.ToString(), true);
     }
 
+    /// <summary>The same, by the state's name, for scene and animation events; a name that is no state changes nothing.</summary>
+    public void SwitchCamState(string stateName)
+    {
+        if (Enum.TryParse<camStates>(stateName, out var state) && Enum.IsDefined(state)) SwitchCamState(state);
+    }
+
     public void SwitchToDefault() => SwitchCamState(camStates.Default);
     public void SwitchToDeadlyAttack() => SwitchCamState(camStates.DeadlyAttack01);
     public void SwitchToStraf() => SwitchCamState(camStates.Strafing);
@@ -64,6 +71,7 @@ public sealed class SwitchToCamStates : Component
     public void swithToWebSwing()
     {
         SwitchCamState(camStates.WebSwing);
+        GetStrafCamStateSettings();
         if (strafCamState != null) strafCamState.Smooth = 2f;
     }
 

@@ -110,10 +110,13 @@ public sealed class UIManager : Component
         if (cashRewardText != null) cashRewardText.Text = cashReward.ToString();
     }
 
-    public void ActiveFailPanel()
+    public void ActiveFailPanel() => ActiveFailPanel(true);
+
+    /// <summary>The fail panel; the level-fail event is sent only for a mission that was running.</summary>
+    public void ActiveFailPanel(bool reportMissionFail)
     {
         Show(failPanel, true);
-        SendLevelEvent("Level_Fail_");
+        if (reportMissionFail) SendLevelEvent("Level_Fail_");
     }
 
     public void ActiveloadinPanel() => Show(loadingPanel, true);

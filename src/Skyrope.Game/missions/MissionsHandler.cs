@@ -90,6 +90,14 @@ public sealed class MissionsHandler : Component
 
     private Missions? Current => missionID >= 0 && missionID < missions.Length ? missions[missionID] : null;
 
+    /// <summary>The running mission's success or failure has begun: the first outcome holds, a later one does nothing.</summary>
+    [NonSerialized] private bool _outcomeDecided;
+    /// <summary>The other missions' trigger areas that this mission's start switched off, to switch back on after it.</summary>
+    [NonSerialized] private readonly List<SceneObject> _triggersSwitchedOff = new();
+
+    /// <summary>A mission is running and neither its success nor its failure has begun.</summary>
+    public bool MissionUndecided => onMissionState && !_outcomeDecided;
+
     protected override void OnCreated()
     {
         instance = this;
@@ -136,6 +144,7 @@ public sealed class MissionsHandler : Component
         var gm = GameManager.instance;
         gm.currentMissionID = missionID;
         onMissionState = true;
+        _outcomeDecided = false;
         CountTotalEnemies();
         DactiveMissions();
         Current?.missionsEvents.OnStartMission.Invoke();
@@ -151,6 +160,10 @@ public sealed class MissionsHandler : Component
         if (m?.enemiesWpParentObj != null) m.killTotalEnemies = m.enemiesWpParentObj.ChildCount;
     }
 
+    /// <summary>
+    /// Switches off every other mission's script and, with it, its trigger area, so walking into another mission's
+    /// area while this one runs cannot take the mission over.
+    /// </summary>
     public void DactiveMissions()
     {
         for (int i = 0; i < missions.Length; i++)
@@ -158,13 +171,23 @@ public sealed class MissionsHandler : Component
             if (i == missionID) continue;
             var s = missions[i].missionScript;
             if (s != null) s.Object.SetActive(false);
+            var trigger = missions[i].missionTriggerArea;
+            if (trigger != null && trigger.Object.ActiveSelf)
+            {
+                trigger.Object.SetActive(false);
+                _triggersSwitchedOff.Add(trigger.Object);
+            }
         }
     }
 
+    /// <summary>Switches every mission's script back on, and the trigger areas the last mission start switched off.</summary>
     public void ActiveMissions()
     {
         foreach (var m in missions)
             if (m.missionScript != null) m.missionScript.Object.SetActive(true);
+        foreach (var trigger in _triggersSwitchedOff)
+            if (trigger != null) trigger.SetActive(true);
+        _triggersSwitchedOff.Clear();
     }
 
     public void CheckMissionStatus()
@@ -172,7 +195,9 @@ public sealed class MissionsHandler : Component
         var gm = GameManager.instance;
         bool allDead = gm.MeleeEnemiesDeadStatus() && gm.ShooterEnemiesDeadStatus() && gm.SpecialEnemiesDeadStatus() &&
                        gm.InfactedNPCsDeadStatus() && gm.NPCsHelicoptersDeadStatus();
-        if (!allDead || !onMissionState) return;
+        if (!allDead || !MissionUndecided) return;
+        _outcomeDecided = true;
+        EndCountDown();
         StartRoutine(MissionComplete(), nameof(MissionComplete));
         var script = Current?.missionScript;
         if (script != null)
@@ -188,6 +213,8 @@ public sealed class MissionsHandler : Component
         onMissionState = false;
         ActiveMissions();
         UIManager.instance?.ActiveSuccessPanel();
+        // the mission is over: a death in open play after the player leaves the panel is no longer this mission's
+        _outcomeDecided = false;
         var m = Current;
         OnCompleteSaveRecord(missionID, m?.missionScript != null ? m.missionScript.missionName : "", true);
         m?.missionScript?.D_ActiveMissionBoundedArea();
@@ -199,10 +226,33 @@ public sealed class MissionsHandler : Component
         UIManager.instance?.UpdateCashReward(cash);
     }
 
-    public void MissionFail() => StartRoutine(OnMissionFail(), nameof(OnMissionFail));
+    /// <summary>
+    /// Starts the failure sequence, unless the running mission's outcome is already decided (a success pending or
+    /// shown, or a failure under way): the first outcome holds.
+    /// </summary>
+    public void MissionFail()
+    {
+        if (_outcomeDecided) return;
+        var hud = UIManager.instance;
+        if (hud != null && hud.successPanel != null && hud.successPanel.ActiveSelf) return;
+        _outcomeDecided = true;
+        EndCountDown();
+        StartRoutine(OnMissionFail(), nameof(OnMissionFail));
+    }
+
+    /// <summary>Stops and hides the out-of-area count-down and its notice.</summary>
+    private void EndCountDown()
+    {
+        if (!isActiveTimer) return;
+        isActiveTimer = false;
+        UIManager.instance?.D_ActiveGenericStatement();
+        CustomTimer.instance?.DactiveTimer();
+    }
 
     public IEnumerator OnMissionFail()
     {
+        // a death with no mission running still ends the game on the fail panel, but is no mission failure
+        bool missionRunning = onMissionState;
         float delay = 0f, duration = 10f;
         var filter = playerCam != null ? playerCam.Object.GetComponent<ColorAdjustFilter>() : null;
         if (filter != null)
@@ -218,7 +268,7 @@ public sealed class MissionsHandler : Component
             if (delay < duration * 0.5f) GameTime.Scale = fade;
             yield return null;
         }
-        UIManager.instance?.ActiveFailPanel();
+        UIManager.instance?.ActiveFailPanel(missionRunning);
         onMissionState = false;
         Current?.missionScript?.D_ActiveMissionBoundedArea();
         AudioSystem.PauseAll = true;
@@ -291,7 +341,7 @@ public sealed class MissionsHandler : Component
 
     protected override void OnAfterFrame()
     {
-        if (onMissionState && Current is { useBoundedArea: true }) SetMissionBoundedArea(missionID);
+        if (MissionUndecided && Current is { useBoundedArea: true }) SetMissionBoundedArea(missionID);
     }
 
     public Transform? AssignMissionPathOnMap() => Current?.missionDestinPoint;
@@ -306,6 +356,19 @@ public sealed class MissionsHandler : Component
     public void CallGlobalEventByName(string _name)
     {
         if (globalCustomEvent != null) globalCustomEvent.CallEventByName(_name);
+    }
+
+    /// <summary>
+    /// Runs the chosen mission's trigger events as if the hero had walked into its area, unless the area has
+    /// already fired (it switches itself off when it does), so a mission entered from the menu starts exactly once.
+    /// </summary>
+    public void EnterChosenMission()
+    {
+        int id = GameManager.instance.currentMissionID;
+        if (id < 0 || id >= missions.Length) return;
+        var trigger = missions[id].missionTriggerArea;
+        if (trigger == null || !trigger.Object.ActiveSelf) return;
+        trigger.Object.GetComponent<CustomEventOnTrigger>()?.customEventOnTrigger?.Invoke();
     }
 
     public void SetTimeScale(float value_) => GameManager.instance.SetTimeScale(value_);

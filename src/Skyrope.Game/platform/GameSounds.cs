@@ -38,6 +38,8 @@ public static class GameSounds
     public const string MissionSuccess = "mission_success";
     public const string MissionFail = "mission_fail";
     public const string CityAmbience = "city_ambience_loop";
+    public const string DistantSirens = "distant_sirens_loop";
+    public const string RooftopWind = "rooftop_wind_loop";
 
     private static readonly (string name, Func<AudioClip> make, bool loop)[] Table =
     {
@@ -71,6 +73,8 @@ public static class GameSounds
         (MissionSuccess, SoundSynth.MissionSuccess, false),
         (MissionFail, SoundSynth.MissionFail, false),
         (CityAmbience, SoundSynth.CityAmbienceLoop, true),
+        (DistantSirens, SoundSynth.DistantSirensLoop, true),
+        (RooftopWind, SoundSynth.RooftopWindLoop, true),
     };
 
     /// <summary>Every sound name, in a fixed order.</summary>

@@ -717,6 +717,62 @@ public static class SoundSynth
         return Dsp.FinishLoop("city_ambience_loop", x, warm, loop, fade, 2, true, 0.5f, pcm16: true);
     }
 
+    /// <summary>
+    /// Sirens far off across the city: a wailing and a yelping siren that rise out of the traffic, hold a while
+    /// and fade, each from its own side, muffled by distance and the buildings between (stereo, seamless loop, 24 s).
+    /// </summary>
+    public static AudioClip DistantSirensLoop()
+    {
+        var rng = new SynthRandom(1811);
+        const float warm = 0.5f, loop = 24f, fade = 2f;
+        float total = warm + loop + fade;
+        int frames = Dsp.Frames(total);
+        var x = new float[frames * 2];
+        // the far-off city the sirens sound across: a faint low murmur, never silent
+        var brown = new BrownNoise();
+        Svf bedL = default, bedR = default;
+        for (int i = 0; i < frames; i++)
+        {
+            float b = brown.Next(ref rng);
+            x[2 * i] = 0.25f * bedL.Low(b + 0.3f * rng.Signed(), 300f);
+            x[2 * i + 1] = 0.25f * bedR.Low(b + 0.3f * rng.Signed(), 300f);
+        }
+        Siren(x, warm + 1f, 9f, -0.6f, wail: true, ref rng);
+        Siren(x, warm + 12.5f, 8f, 0.55f, wail: false, ref rng);
+        // a faint one passing over the loop's seam, so the join is as busy as the rest
+        Siren(x, warm + loop - 3f, 6f, 0.1f, wail: true, ref rng);
+        Dsp.AddStereoReverb(x, 0.85f, 0.6f, 0.5f);
+        return Dsp.FinishLoop("distant_sirens_loop", x, warm, loop, fade, 2, true, 0.35f, pcm16: true);
+    }
+
+    private static void Siren(float[] x, float start, float seconds, float pan, bool wail, ref SynthRandom rng)
+    {
+        int at = Dsp.Frames(start), len = Dsp.Frames(seconds);
+        int frames = x.Length / 2;
+        float lo = wail ? 620f : 700f, hi = wail ? 1350f : 1500f;
+        float cycle = wail ? 3.6f : 0.32f;
+        float jitter = rng.Range(0.97f, 1.03f);
+        Phase ph = default, sweep = default;
+        Svf lp = default, lp2 = default;
+        for (int i = 0; i < len && at + i < frames; i++)
+        {
+            float t = i / (float)Dsp.Rate;
+            float u = t / seconds;
+            // the wail glides up and down; the yelp is a fast triangle between the same kind of pitches
+            float s = sweep.Step(1f / cycle);
+            float shape = wail ? 0.5f - 0.5f * MathF.Cos(Dsp.TwoPi * s) : 1f - MathF.Abs(2f * s - 1f);
+            float f = (lo + (hi - lo) * shape) * jitter;
+            float tone = Dsp.Sin(ph.Step(f)) + 0.3f * Dsp.Sin(2f * (float)ph.Value);
+            float env = Dsp.Smooth(u / 0.3f) * Dsp.Smooth((1f - u) / 0.35f);
+            float y = lp2.Low(lp.Low(tone, 1800f), 1800f) * 0.22f * env;
+            x[2 * (at + i)] += y * MathF.Min(1f, 1f - pan);
+            x[2 * (at + i) + 1] += y * MathF.Min(1f, 1f + pan);
+        }
+    }
+
+    /// <summary>High wind over the roofs: a slow, deep and wide gusting of air (seamless loop, 12 s).</summary>
+    public static AudioClip RooftopWindLoop() => AirLoop("rooftop_wind_loop", 1823, 12f, 220f, 260f, 0.4f);
+
     private static void PassingCar(float[] x, ref SynthRandom rng, float start, float seconds, bool leftToRight)
     {
         int at = Dsp.Frames(start), len = Dsp.Frames(seconds);

@@ -1,4 +1,5 @@
 using System.Collections;
+using Skyrope.Game.frontend;
 using Skyrope.Game.missions;
 using Skyrope.Game.session;
 using Skyrope.Platform.Core;
@@ -25,6 +26,13 @@ public sealed partial class MissionsDataSpawner : Component
     public static MissionsDataSpawner? instance;
 
     protected override void OnCreated() => instance = this;
+
+    /// <summary>When the gameplay scene starts, the city's background ambience starts with it.</summary>
+    protected override void OnFirstActive()
+    {
+        var ambience = rG_DataManager?.soundsDataRef.backGroundAmbience;
+        if (ambience != null) SoundsManager.instance.PlayBackGroundAmbiences(ambience);
+    }
 
     private GameData Data => rG_DataManager?.ropeGameData ?? new GameData();
 

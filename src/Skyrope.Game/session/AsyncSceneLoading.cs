@@ -23,6 +23,9 @@ public sealed class AsyncSceneLoading : Component
     public SceneEvent? onCompleteLoading = new();
     [NonSerialized] public SceneLoadOperation? asyncLoad;
 
+    /// <summary>How much of the bar the self-running part fills per real second at speed 1.</summary>
+    public const float SelfRunningRate = 5f;
+
     [NonSerialized] private int _shownPercent = -1;
 
     private float Fill
@@ -51,8 +54,10 @@ public sealed class AsyncSceneLoading : Component
         if (isLoadingDone) return;
         if (!(asyncLoad != null && useAsyncLoading))
         {
-            // the self-running part grows with the stepped game time since start, not with the frame's length
-            Fill += (float)(Engine.Time.StepTime * speed / 5000.0);
+            // the self-running part moves with the real length of the frame, so it runs at the same pace however
+            // long the game has been running (and whatever the time scale): at the default speed it passes 30 %
+            // after about 0.6 s
+            Fill += Engine.Time.UnscaledDelta * speed * SelfRunningRate;
             ShowPercent(Fill);
         }
         if (Fill >= 1f)

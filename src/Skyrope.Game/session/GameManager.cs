@@ -156,6 +156,11 @@ public sealed class GameManager : Component
     public void UpDateTotalInfactedNPCs(SceneObject? infactedParentObj) => Fill(infactedNPCs, infactedParentObj);
     public void UpDateTotal_HelicoptersNPCs(SceneObject? helicoptersParentObj) => Fill(npcHelicopters, helicoptersParentObj);
 
+    /// <summary>
+    /// Adds the parent's active children to the registry. An enemy is listed once: a later batch under the same
+    /// container registers the whole container again, and a second entry for a live enemy would outlive its death
+    /// and keep the mission open forever.
+    /// </summary>
     private static void Fill(List<SceneObject> list, SceneObject? parent)
     {
         if (parent == null) return;
@@ -163,8 +168,14 @@ public sealed class GameManager : Component
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).Object;
-            if (child.ActiveSelf) list.Add(child);
+            if (child.ActiveSelf && !Contains(list, child)) list.Add(child);
         }
+    }
+
+    private static bool Contains(List<SceneObject> list, SceneObject item)
+    {
+        foreach (var e in list) if (ReferenceEquals(e, item)) return true;
+        return false;
     }
 
     public void RemoveEnemyFromList(SceneObject? enemy, NPC_Category npcCategory)
@@ -184,6 +195,8 @@ public sealed class GameManager : Component
             if (ReferenceEquals(list[i], enemy)) { index = i; break; }
         if (index < 0) return;
         list.RemoveAt(index);
+        // enemies destroyed without a death of their own (removed from the world) leave with the next removal
+        list.RemoveAll(static e => !EngineObject.IsAlive(e));
         if (list.Count == 0)
         {
             var handler = MissionsHandler.instance;

@@ -13,8 +13,9 @@ public sealed class MenuSettings : Component
 
     protected override void OnEnabled()
     {
-        musicSlider?.SetValueWithoutNotify(StoredSettings.GetFloat("BgSoundVolume"));
-        soundSlider?.SetValueWithoutNotify(StoredSettings.HasKey("SoundVolume") ? StoredSettings.GetFloat("SoundVolume") : 1f);
+        // the sound manager puts the ambience's first-run volume in place, so the slider shows what is heard
+        musicSlider?.SetValueWithoutNotify(SoundsManager.instance.GetBGSoundVolume());
+        soundSlider?.SetValueWithoutNotify(SoundsManager.GetSoundVolume());
     }
 
     public void SetMusicVolume(float volume) => SoundsManager.instance.SetBGSoundVolume(volume);

@@ -61,7 +61,7 @@ public sealed class GrapplingRope : Component
         float dt = Engine.Time.Delta;
         spring.SetDamper(damper);
         spring.SetStrength(strength);
-        spring.Update(dt);
+        spring.Advance(dt);
 
         var anchor = grapplingGun.GetGrapplePoint();
         var hand = tip != null ? tip.Position : grapplingGun.Transform.Position;

@@ -25,6 +25,19 @@ public sealed class Spring
         value += velocity * deltaTime;
     }
 
+    /// <summary>The longest single step <see cref="Advance"/> takes; a stiff rope spring stepped at a slow frame's
+    /// length would gain energy every step and fling the rope across the screen.</summary>
+    public const float MaxStep = 1f / 120f;
+
+    /// <summary>Moves the spring on by a frame of any length, in equal steps no longer than <see cref="MaxStep"/>.</summary>
+    public void Advance(float deltaTime)
+    {
+        if (!(deltaTime > 0f)) return;
+        int steps = Math.Min(64, (int)MathF.Ceiling(deltaTime / MaxStep));
+        float step = deltaTime / steps;
+        for (int i = 0; i < steps; i++) Update(step);
+    }
+
     public void Reset()
     {
         velocity = 0f;

@@ -39,6 +39,8 @@ public sealed class AudioSource : Component
     public AudioRolloff Rolloff = AudioRolloff.Logarithmic;
     /// <summary>Volume over normalised distance for <see cref="AudioRolloff.Custom"/>; a straight fade to 0 when absent.</summary>
     public Curve? CustomRolloff;
+    /// <summary>The part of the mix it plays in, whose volume the audio system applies on top of <see cref="Volume"/>.</summary>
+    public AudioMixGroup Group = AudioMixGroup.Effects;
     /// <summary>Starts <see cref="Clip"/> whenever the source becomes enabled and active.</summary>
     public bool PlayOnEnable;
 
@@ -190,9 +192,9 @@ public sealed class AudioSource : Component
     /// <summary>How far a fully placed sound may swing toward one ear.</summary>
     private const float MaxPan = 0.85f;
 
-    internal void UpdateGain(Transform? listener)
+    internal void UpdateGain(Transform? listener, float groupVolume = 1f)
     {
-        float vol = float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0f;
+        float vol = (float.IsFinite(Volume) ? Math.Clamp(Volume, 0f, 1f) : 0f) * groupVolume;
         float blend = float.IsFinite(SpatialBlend) ? Math.Clamp(SpatialBlend, 0f, 1f) : 0f;
         float left = vol, right = vol;
         if (blend > 0f && listener != null)

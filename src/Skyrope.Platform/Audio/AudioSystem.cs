@@ -33,6 +33,7 @@ public sealed class AudioSystem : IDisposable
     private float[] _mix;
     private int _maxMixFrames;
     private float _master = 1f;
+    private float _effects = 1f, _background = 1f;
     private bool _paused;
     private bool _disposed;
 
@@ -116,6 +117,23 @@ public sealed class AudioSystem : IDisposable
         get => _master;
         set => _master = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
+
+    /// <summary>Volume of the sources in the <see cref="AudioMixGroup.Effects"/> group, 0..1.</summary>
+    public float EffectsVolume
+    {
+        get => _effects;
+        set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>Volume of the sources in the <see cref="AudioMixGroup.Background"/> group, 0..1.</summary>
+    public float BackgroundVolume
+    {
+        get => _background;
+        set => _background = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>The volume of a mix group.</summary>
+    public float GroupVolume(AudioMixGroup group) => group == AudioMixGroup.Background ? _background : _effects;
 
     /// <summary>The clock the voices follow, in seconds; the engine's real time unless replaced.</summary>
     public Func<double> Clock
@@ -221,7 +239,7 @@ public sealed class AudioSystem : IDisposable
         for (int i = 0; i < _active.Count; i++)
         {
             var s = _active[i];
-            if (!s.IsDestroyed) s.UpdateGain(ears);
+            if (!s.IsDestroyed) s.UpdateGain(ears, GroupVolume(s.Group));
         }
         if (_paused) return;
 

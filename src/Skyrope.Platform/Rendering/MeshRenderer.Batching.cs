@@ -11,6 +11,7 @@ public sealed partial class MeshRenderer
     [NonSerialized] internal Mesh? batchedMesh;
     [NonSerialized] internal Material? batchedMaterial;
     [NonSerialized] internal int batchedLayer;
+    [NonSerialized] internal float batchedCullDistance;
     [NonSerialized] internal int seenStamp;
 
     /// <summary>Whether this renderer is currently drawn as part of a merged static batch.</summary>

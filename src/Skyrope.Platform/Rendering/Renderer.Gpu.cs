@@ -150,6 +150,8 @@ public sealed unsafe partial class Renderer
         s.Set(s["fogSunColor"], L.FogSunColor);
         s.Set(s["fogParams"], fog);
         _currentMaterialId = -1;
+        _fadeStart = _fadeEnd = -1f;
+        SetFade(0f, 0f);
     }
 
     private void CollectBlobs(Camera cam)
@@ -241,16 +243,24 @@ public sealed unsafe partial class Renderer
             var rt = _targets[i].rt;
             if (rt.Texture.Width == w && rt.Texture.Height == h) return rt;
             Raylib.UnloadRenderTexture(rt);
-            rt = Raylib.LoadRenderTexture(w, h);
+            rt = LoadTarget(w, h);
             _targets[i] = (cam, rt);
             return rt;
         }
         // drop the pictures of cameras that are gone
         for (int i = _targets.Count - 1; i >= 0; i--)
             if (_targets[i].cam.IsDestroyed) { Raylib.UnloadRenderTexture(_targets[i].rt); _targets.RemoveAt(i); }
-        var created = Raylib.LoadRenderTexture(w, h);
+        var created = LoadTarget(w, h);
         _targets.Add((cam, created));
         return created;
+    }
+
+    /// <summary>An off-screen picture, smoothed when it is drawn larger than it is.</summary>
+    private static RenderTexture2D LoadTarget(int w, int h)
+    {
+        var rt = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        return rt;
     }
 
     private void DrawFiltered(RenderTexture2D rt, int x, int yTop, int w, int h)
@@ -268,7 +278,7 @@ public sealed unsafe partial class Renderer
         p.Set(p["blur"], b != null ? new Vector4(b.Center.X, b.Center.Y, Math.Clamp(b.Strength, 0f, 1f), 1f) : Vector4.Zero);
         Rlgl.DisableDepthTest();
         Raylib.BeginShaderMode(p.Shader);
-        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x, yTop, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
+        Raylib.DrawTexturePro(rt.Texture, new Rectangle(0, 0, rt.Texture.Width, -rt.Texture.Height), new Rectangle(x, yTop, w, h), Vector2.Zero, 0f, new RlColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
         Stats.DrawCalls++;
     }

@@ -17,6 +17,27 @@ public sealed unsafe partial class Renderer
         public float Distance;
     }
 
+    private float _fadeStart = -1f, _fadeEnd = -1f;
+
+    /// <summary>The distances over which the next lit draws dissolve away (0, 0 for none).</summary>
+    private void SetFade(float start, float end)
+    {
+        if (start == _fadeStart && end == _fadeEnd) return;
+        _fadeStart = start;
+        _fadeEnd = end;
+        _lit.Set(_lit["fadeRange"], new Vector2(start, end));
+    }
+
+    /// <summary>How far from the eye the nearest point of a box is.</summary>
+    private float NearestDistance(in Bounds b) =>
+        Vector3.Distance(_viewPos, Vector3.Clamp(_viewPos, b.Min, b.Max));
+
+    /// <summary>How far something with this cull distance of its own is drawn.</summary>
+    private float ReachOf(float cullDistance) => MathF.Min(DrawDistance, CullDistanceOf(cullDistance));
+
+    /// <summary>Whether a box is wholly beyond the reach of its cull distance.</summary>
+    private bool BeyondReach(in Bounds b, float cullDistance) => NearestDistance(b) > ReachOf(cullDistance);
+
     // sorting goes through cached delegates: sorting with a comparer object would wrap it anew on every call
     private static readonly Comparison<Item> ByMaterialThenMesh =
         (a, b) => a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId) : a.MeshId.CompareTo(b.MeshId);
@@ -72,7 +93,7 @@ public sealed unsafe partial class Renderer
             {
                 var b = batches[i];
                 if (b.Mesh == null || !mask.Contains(b.Layer)) continue;
-                if (!_frustum.Intersects(b.Bounds)) { Stats.CulledRenderers += b.MemberCount; continue; }
+                if (!_frustum.Intersects(b.Bounds) || BeyondReach(b.Bounds, b.CullDistance)) { Stats.CulledRenderers += b.MemberCount; continue; }
                 if (nb == _batchOrder.Length) Array.Resize(ref _batchOrder, nb * 2);
                 _batchOrder[nb++] = (b, Vector3.DistanceSquared(b.Bounds.Center, _viewPos));
             }
@@ -83,10 +104,17 @@ public sealed unsafe partial class Renderer
                 var g = _gpu.Get(b.Mesh!);
                 if (g == null) continue;
                 UseMaterial(b.Material, instanced: false);
+                if (b.CullDistance > 0f)
+                {
+                    float reach = ReachOf(b.CullDistance);
+                    SetFade(reach * 0.8f, reach);
+                }
+                else SetFade(0f, 0f);
                 foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, Matrix4x4.Identity); Stats.DrawCalls++; }
                 Stats.Triangles += g.TriangleCount;
                 Stats.DrawnRenderers += b.MemberCount;
             }
+            SetFade(0f, 0f);
             Array.Clear(_batchOrder, 0, nb);
         }
 
@@ -97,7 +125,7 @@ public sealed unsafe partial class Renderer
             ref var it = ref _dynamic[i];
             var r = it.Renderer;
             if ((r.Material ?? DefaultMaterial).Transparent || !mask.Contains(r.Object.Layer)) continue;
-            if (!_frustum.Intersects(it.Bounds)) { Stats.CulledRenderers++; continue; }
+            if (!_frustum.Intersects(it.Bounds) || (r.CullDistance > 0f && BeyondReach(it.Bounds, r.CullDistance))) { Stats.CulledRenderers++; continue; }
             if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visible.Length * 2);
             it.Distance = Vector3.DistanceSquared(it.Bounds.Center, _viewPos);
             _visible[_visibleCount++] = it;

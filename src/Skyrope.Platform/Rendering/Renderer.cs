@@ -41,8 +41,33 @@ public sealed unsafe partial class Renderer : IDisposable
         set => _quality = value;
     }
 
+    /// <summary>The share of the window's resolution the world is drawn at (1 = full); below 1 it is scaled up.</summary>
+    public float RenderScale { get; set; } = 1f;
+    /// <summary>Stretches or shortens the quality's own draw distance (1 = as the quality has it).</summary>
+    public float DrawDistanceScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Set while something opaque covers the whole screen (a full-screen menu): the cameras are not drawn at all.
+    /// The UI sets it each frame before the 3D pass.
+    /// </summary>
+    public bool WorldHidden { get; set; }
+
+    /// <summary>The render scale actually used: a sensible share of the window, whatever was set.</summary>
+    public float EffectiveRenderScale => float.IsFinite(RenderScale) ? Math.Clamp(RenderScale, 0.25f, 1f) : 1f;
+    private float EffectiveDistanceScale => float.IsFinite(DrawDistanceScale) ? Math.Clamp(DrawDistanceScale, 0.25f, 4f) : 1f;
+
+    /// <summary>The quality's own draw distance, before <see cref="DrawDistanceScale"/>.</summary>
+    public float QualityDrawDistance => _quality switch { RenderQuality.Low => 260f, RenderQuality.High => 800f, _ => 480f };
+
     /// <summary>Nothing beyond this distance is drawn (the fog closes in before it).</summary>
-    public float DrawDistance => _quality switch { RenderQuality.Low => 260f, RenderQuality.High => 800f, _ => 480f };
+    public float DrawDistance => QualityDrawDistance * EffectiveDistanceScale;
+
+    /// <summary>
+    /// How far renderers with their own cull distance are kept: their distance scaled like the draw distance, and
+    /// longer at High quality, shorter at Low.
+    /// </summary>
+    public float CullDistanceOf(float own) =>
+        own <= 0f ? float.PositiveInfinity : own * EffectiveDistanceScale * (_quality switch { RenderQuality.Low => 0.7f, RenderQuality.High => 1.6f, _ => 1f });
     public int MaxBlobShadows => _quality switch { RenderQuality.Low => 4, RenderQuality.High => 16, _ => 10 };
 
     private Renderer(Engine engine)
@@ -111,6 +136,7 @@ public sealed unsafe partial class Renderer : IDisposable
         var savedModelView = Rlgl.GetMatrixModelview();
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+        if (WorldHidden) _cameras.Clear();
         foreach (var cam in _cameras)
         {
             try { DrawCamera(cam, sw, sh, savedProjection, savedModelView); }
@@ -159,12 +185,15 @@ public sealed unsafe partial class Renderer : IDisposable
         Stats.CamerasDrawn++;
 
         bool filtered = CollectFilters(cam);
-        RenderTexture2D target = default;
-        if (filtered)
+        // a camera that paints the whole picture may draw at a share of the resolution and be scaled up; one
+        // drawing over another camera's picture keeps the full resolution so the picture below shows through
+        float scale = cam.ClearsScreen || filtered ? EffectiveRenderScale : 1f;
+        if (filtered || scale < 0.999f)
         {
-            target = TargetFor(cam, pw, ph);
+            int tw = Math.Max(1, (int)MathF.Round(pw * scale)), th = Math.Max(1, (int)MathF.Round(ph * scale));
+            var target = TargetFor(cam, tw, th);
             Raylib.BeginTextureMode(target);
-            try { DrawView(cam, 0, 0, pw, ph, clear: true); }
+            try { DrawView(cam, 0, 0, tw, th, clear: true); }
             finally { Raylib.EndTextureMode(); }
             // EndTextureMode set the full-screen viewport and projection back
             DrawFiltered(target, px, sh - py - ph, pw, ph);

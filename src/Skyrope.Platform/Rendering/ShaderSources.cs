@@ -92,9 +92,17 @@ uniform vec3 skyAmbient;
 uniform vec3 groundAmbient;
 uniform vec4 blobs[16];      // xyz: foot point, w: radius
 uniform float blobCount;
+uniform vec2 fadeRange;      // distances over which the surface dissolves away (none when y is 0)
 " + FogFunctions + @"
 void main()
 {
+    if (fadeRange.y > 0.0)
+    {
+        // a screen-door dissolve between the two distances, so detail thins out instead of popping
+        float keep = clamp((fadeRange.y - length(fragPosition - viewPos)) / max(fadeRange.y - fadeRange.x, 0.001), 0.0, 1.0);
+        float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+        if (keep < 1.0 && keep <= noise) discard;
+    }
     vec4 tex = TEX(texture0, fragTexCoord);
     if (surfaceFlags.y > 0.5) tex *= TEX(texture1, fragNoiseCoord);
     vec4 albedo = tex * colDiffuse * fragColor;

@@ -7,12 +7,13 @@ namespace Skyrope.Platform.Rendering;
 /// Merges renderers marked static that share a material into a few large meshes, one per material, layer and
 /// ground cell (so the merged meshes can still be culled). A member that moves leaves its batch for good and is
 /// drawn on its own from then on; one that changes mesh, material or layer moves to the batch that fits; one that
-/// is disabled or destroyed drops out. Batches that lose or gain members are rebuilt.
+/// is disabled or destroyed drops out. Batches that lose or gain members are rebuilt. Renderers with different cull
+/// distances never share a batch, so a batch can be dropped by distance as a whole.
 /// </summary>
 public sealed class StaticBatcher
 {
     private readonly List<StaticBatch> _batches = new();
-    private readonly Dictionary<(int material, int layer, int x, int z), StaticBatch> _byKey = new();
+    private readonly Dictionary<(int material, int layer, int x, int z, float cull), StaticBatch> _byKey = new();
     private readonly List<MeshRenderer> _pending = new();
     private readonly List<(Mesh mesh, Matrix4x4 transform, Color? color)> _parts = new();
     private int _stamp;
@@ -23,7 +24,7 @@ public sealed class StaticBatcher
     /// <summary>Called with each merged mesh that is replaced, so its uploaded copy can be freed.</summary>
     internal Action<Mesh>? Retired;
 
-    public StaticBatcher(float cellSize = 128f) => CellSize = cellSize;
+    public StaticBatcher(float cellSize = 64f) => CellSize = cellSize;
 
     /// <summary>True for a renderer the batcher takes: static, with a mesh and an opaque material.</summary>
     public static bool CanBatch(MeshRenderer r) =>
@@ -75,10 +76,10 @@ public sealed class StaticBatcher
         {
             var wb = Bounds.Of(r.Mesh!).Transformed(r.Transform.LocalToWorld);
             var c = wb.Center;
-            var key = (r.Material!.RenderId, r.Object.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+            var key = (r.Material!.RenderId, r.Object.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.CullDistance);
             if (!_byKey.TryGetValue(key, out var b))
             {
-                b = new StaticBatch { Owner = this, Material = r.Material, Layer = r.Object.Layer, Cell = (key.Item3, key.Item4) };
+                b = new StaticBatch { Owner = this, Material = r.Material, Layer = r.Object.Layer, Cell = (key.Item3, key.Item4), CullDistance = r.CullDistance };
                 _byKey[key] = b;
                 _batches.Add(b);
             }
@@ -108,7 +109,7 @@ public sealed class StaticBatcher
             if (b.Members.Count == 0)
             {
                 _batches.RemoveAt(i);
-                _byKey.Remove((b.Material.RenderId, b.Layer, b.Cell.x, b.Cell.z));
+                _byKey.Remove((b.Material.RenderId, b.Layer, b.Cell.x, b.Cell.z, b.CullDistance));
                 continue;
             }
             Build(b);
@@ -119,7 +120,7 @@ public sealed class StaticBatcher
 
     private static bool Restyled(MeshRenderer r) =>
         !ReferenceEquals(r.Mesh, r.batchedMesh) || r.Mesh == null || r.Mesh.Version != r.batchedMeshVersion
-        || !ReferenceEquals(r.Material, r.batchedMaterial) || r.Object.Layer != r.batchedLayer;
+        || !ReferenceEquals(r.Material, r.batchedMaterial) || r.Object.Layer != r.batchedLayer || r.CullDistance != r.batchedCullDistance;
 
     private void Build(StaticBatch b)
     {
@@ -136,6 +137,7 @@ public sealed class StaticBatcher
             m.batchedMeshVersion = m.Mesh!.Version;
             m.batchedMaterial = m.Material;
             m.batchedLayer = m.Object.Layer;
+            m.batchedCullDistance = m.CullDistance;
         }
         b.Mesh = Mesh.Combine(_parts, $"static {b.Material.Name} {b.Cell.x},{b.Cell.z}");
         b.Bounds = all ?? default;

@@ -17,13 +17,16 @@ public sealed class UiSystem : IDisposable
 {
     /// <summary>Hook order of layout and drawing in the render stage (the 3D pass is at 0).</summary>
     public const int RenderOrder = 100;
+    /// <summary>Hook order of the layout, before the 3D pass, so the renderer knows when the UI hides the world.</summary>
+    public const int LayoutOrder = -100;
     /// <summary>Id of the pointer used by <see cref="Press"/>.</summary>
     public const int SimulatedPointerId = 1_000_000;
 
     private readonly UiLayout _layout = new();
     private readonly UiFocus _focus;
     private readonly UiPointerRouter _pointers;
-    private readonly Action _processInput, _render;
+    private readonly Action _processInput, _render, _layoutBeforeWorld;
+    private long _laidOutFrame = -1;
     private UiRenderer? _renderer;
     private bool _disposed;
 
@@ -43,7 +46,9 @@ public sealed class UiSystem : IDisposable
         _pointers = new UiPointerRouter(Input, _layout, _focus);
         _processInput = ProcessInput;
         _render = RenderFrame;
+        _layoutBeforeWorld = LayoutBeforeWorld;
         engine.AddHook(FrameStage.Input, _processInput, InputSystem.PointerOrder);
+        engine.AddHook(FrameStage.Render, _layoutBeforeWorld, LayoutOrder);
         engine.AddHook(FrameStage.Render, _render, RenderOrder);
     }
 
@@ -132,9 +137,39 @@ public sealed class UiSystem : IDisposable
         _focus.HandleKeys(dev);
     }
 
-    private void RenderFrame()
+    /// <summary>
+    /// Whether, at the latest layout of a frame, an opaque plain image of a screen-space canvas covers the whole
+    /// screen: then nothing drawn below the UI can be seen, and the renderer skips the world.
+    /// </summary>
+    public bool CoversScreen { get; private set; }
+
+    private void LayoutBeforeWorld()
     {
         Layout();
+        _laidOutFrame = Engine.Time.FrameCount;
+        CoversScreen = FindScreenCover() != null;
+        if (Engine.GetService<Rendering.Renderer>() is { } renderer) renderer.WorldHidden = CoversScreen;
+    }
+
+    /// <summary>The first opaque, untextured, square-cornered screen-space image that covers the whole screen, or null.</summary>
+    private UiImage? FindScreenCover()
+    {
+        var list = _layout.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not UiImage img || !img.IsActiveAndEnabled || img.Sprite != null || img.FillMethod != ImageFill.None
+                || img.CornerRadius > 0f || img.DrawColor.A < 0.999f) continue;
+            if (img.Rect.Canvas is not { Mode: CanvasMode.ScreenSpace }) continue;
+            var r = img.Rect.ScreenRect;
+            if (r.X <= 0.5f && r.Y <= 0.5f && r.X + r.Width >= ScreenSize.X - 0.5f && r.Y + r.Height >= ScreenSize.Y - 0.5f) return img;
+        }
+        return null;
+    }
+
+    private void RenderFrame()
+    {
+        if (_laidOutFrame != Engine.Time.FrameCount) Layout();
+        _laidOutFrame = -1;
         if (!DrawingEnabled) return;
         _renderer ??= new UiRenderer();
         try { _renderer.Draw(_layout.DrawList); }
@@ -147,6 +182,7 @@ public sealed class UiSystem : IDisposable
         _disposed = true;
         Engine.RemoveHook(FrameStage.Input, _processInput);
         Engine.RemoveHook(FrameStage.Render, _render);
+        Engine.RemoveHook(FrameStage.Render, _layoutBeforeWorld);
         _renderer?.Dispose();
         _renderer = null;
     }

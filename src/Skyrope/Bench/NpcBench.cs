@@ -13,7 +13,7 @@ namespace Skyrope.Bench;
 
 /// <summary>
 /// `bench npc`: a horde of infected from the game's own template, run by the game's enemy state machine on
-/// navigation agents, closing in on and clawing at an immortal player on open ground, and a group of the kit's
+/// navigation agents, closing in on and clawing at the immortal player at his spawn in the GamePlay city, and a group of the kit's
 /// thugs and gunmen with the game's health record fighting the same player. Prints the frame cost, its share of a
 /// 60 fps frame and the steady-state allocations.
 /// Options: --infected N (120), --kit N (16), --frames N (600).
@@ -49,24 +49,33 @@ public sealed class NpcBench : IBench
             Console.Error.WriteLine("npc: the content folder was not found");
             return 1;
         }
+        var previousStore = Skyrope.Platform.Storage.StoredSettings.Current;
+        using var store = Skyrope.Platform.Storage.SettingsStore.OpenInMemory();
+        Skyrope.Platform.Storage.StoredSettings.Current = store;
+        try { return MeasureInCity(folder, infected, kit, frames); }
+        finally { Skyrope.Platform.Storage.StoredSettings.Current = previousStore; }
+    }
+
+    private static int MeasureInCity(string folder, int infected, int kit, int frames)
+    {
         using var engine = new Engine(new EngineOptions { Seed = 21 });
         GameLayers.Define();
         var content = ContentLibrary.Mount(engine, folder);
-        var floor = new SceneObject("Floor");
-        floor.Transform.Position = new Vector3(0, -0.5f, 0);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
-        NavigationData.Bake(new NavBakeInput { Min = new Vector2(-90, -90), Max = new Vector2(90, 90), CellSize = 0.5f }).Install(engine);
-
-        var player = new SceneObject("Player") { Tag = "Player", Layer = GameLayers.Player };
-        var capsule = player.AddComponent<CapsuleCollider>();
-        capsule.Center = new Vector3(0, 0.9f, 0);
-        capsule.Radius = 0.3f;
-        capsule.Height = 1.8f;
-        player.AddComponent<RigidBody>().IsKinematic = true;
-        var health = player.AddComponent<HealthController>();
-        health.IsImmortal = true;
-        health.FlashOnHit = false;
-        GameManager.instance.currentPlayer = player;
+        // the city as the game has it: its streets, kerbs, furniture, navigation and its own population
+        engine.Scenes.LoadNow("GamePlay");
+        var player = engine.Find("Player");
+        if (player == null)
+        {
+            Console.Error.WriteLine($"npc: GamePlay has no player: {engine.Scenes.LastFailure}");
+            return 1;
+        }
+        if (player.GetComponent<HealthController>() is { } health)
+        {
+            health.IsImmortal = true;
+            health.FlashOnHit = false;
+        }
+        engine.Run(30);
+        var centre = player.Transform.Position;
 
         var rng = new Random(3);
         var ais = new List<CustomAiEnemy>(infected);
@@ -74,16 +83,16 @@ public sealed class NpcBench : IBench
         for (int i = 0; i < infected; i++)
         {
             float a = (float)(rng.NextDouble() * Math.PI * 2), r = 6f + (float)rng.NextDouble() * 14f;
-            var at = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            var o = content.Instantiate(kinds[i % kinds.Length], at, MathUtil.LookRotation(-at));
+            var at = centre + new Vector3(MathF.Cos(a) * r, 0.2f, MathF.Sin(a) * r);
+            var o = content.Instantiate(kinds[i % kinds.Length], at, MathUtil.LookRotation(centre - at));
             ais.Add(o.GetComponent<CustomAiEnemy>()!);
         }
         string[] squad = { "EnemyMelee01", "EnemyShooter01", "EnemyMelee02", "EnemyShooter02" };
         for (int i = 0; i < kit; i++)
         {
             float a = (float)(i * Math.PI * 2 / Math.Max(1, kit)), r = 10f;
-            var at = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
-            content.Instantiate(squad[i % squad.Length], at, MathUtil.LookRotation(-at));
+            var at = centre + new Vector3(MathF.Cos(a) * r, 0.2f, MathF.Sin(a) * r);
+            content.Instantiate(squad[i % squad.Length], at, MathUtil.LookRotation(centre - at));
         }
 
         for (int f = 0; f < 240; f++) engine.Frame(1f / 60f);   // everyone has found the player and closed in
@@ -91,7 +100,7 @@ public sealed class NpcBench : IBench
         double mean = ft.Mean;
         int attacking = ais.Count(e => ReferenceEquals(e.currentState, e.attackState));
         int chasing = ais.Count(e => ReferenceEquals(e.currentState, e.followOrChaseState));
-        Console.WriteLine($"npc: {infected} infected ({chasing} chasing, {attacking} attacking at the end) and {kit} kit enemies around one player");
+        Console.WriteLine($"npc: {infected} infected ({chasing} chasing, {attacking} attacking at the end) and {kit} kit enemies around the player in the GamePlay city");
         Console.WriteLine($"  frame: mean {mean:0.000} ms ({mean / (1000.0 / 60.0) * 100:0}% of a 60 fps frame), median {ft.Median:0.000} ms, p95 {ft.P95:0.000} ms, max {ft.Max:0.000} ms");
         Console.WriteLine($"  allocations: {ft.AllocationLine}");
         return 0;

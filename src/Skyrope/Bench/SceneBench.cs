@@ -77,7 +77,7 @@ public sealed class SceneBench : IBench
     {
         using var errors = Log.Capture(LogLevel.Error);
         using var engine = Boot(content, headless: true);
-        // warm the code paths once (JIT, generated textures and models), as a second load in a running game would be
+        // the first load pays for the JIT and the generated textures and models; the third shows a warm load
         var warm = Stopwatch.StartNew();
         engine.Scenes.LoadNow(scene);
         double coldMs = warm.Elapsed.TotalMilliseconds;
@@ -103,7 +103,8 @@ public sealed class SceneBench : IBench
         int own = renderers.Count(r => !StaticBatcher.CanBatch(r));
         var city = CityGenerator.Current;
         Console.WriteLine($"scene bench: \"{scene}\"");
-        Console.WriteLine($"  load: {loadMs:F0} ms (first load in this process {coldMs:F0} ms; budget {LoadBudgetSeconds * 1000:F0} ms, {loadMs / (LoadBudgetSeconds * 10):F0}% used), first frame {firstFrameMs:F1} ms");
+        // a player meets the first load of the process, so that is the one judged against the budget
+        Console.WriteLine($"  first load in this process: {coldMs:F0} ms (budget {LoadBudgetSeconds * 1000:F0} ms, {coldMs / (LoadBudgetSeconds * 10):F0}% used); a later load {loadMs:F0} ms, first frame {firstFrameMs:F1} ms");
         if (city != null && city.Plan != null)
             Console.WriteLine($"  city: {city.BuildMilliseconds:F0} ms to build {city.Plan.Buildings.Count} buildings, {city.Plan.Props.Count} props, {city.CivilianWaypointGroups.Count} walking groups, {city.TrafficRouteGroups.Count} traffic loops, {city.Result?.SkyAnchors.Count ?? 0} sky anchors; navigation {(city.Result?.Navigation != null ? city.Result.Navigation.WalkableCellCount + " walkable cells" : "none")}");
         Console.WriteLine($"  objects {objects}, colliders {colliders}, mesh renderers {renderers.Count} ({renderers.Count - own} static)");

@@ -193,12 +193,53 @@ public sealed class ScenarioRunner
                 _notes.Add(Scalar(step.Node));
                 Platform.Diagnostics.Log.Info("scenario: " + Scalar(step.Node));
                 return false;
+            case "recordSound":
+            case "expectSound":
+            case "saveSound":
+                SoundStep(step);
+                return false;
             default:
-                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, expect, expectStored, until, screenshot, log)");
+                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, expect, expectStored, until, screenshot, log, recordSound, expectSound, saveSound)");
         }
     }
 
     // ---- steps ---------------------------------------------------------------------------------
+
+    private Platform.Audio.RecordingAudioDevice? _recording;
+
+    /// <summary>
+    /// The sound the game mixes, as the sound card would get it: <c>recordSound</c> starts keeping it (afresh),
+    /// <c>expectSound</c> checks the level (root mean square) of what was kept since with <c>atLeast</c> or
+    /// <c>atMost</c>, and <c>saveSound</c> writes it to a WAV file.
+    /// </summary>
+    private void SoundStep(ScenarioStep step)
+    {
+        var audio = Platform.Audio.AudioSystem.For(_engine);
+        if (step.Kind == "recordSound")
+        {
+            if (_recording == null || !ReferenceEquals(audio.Device, _recording))
+            {
+                _recording = new Platform.Audio.RecordingAudioDevice(audio.SampleRate);
+                audio.UseDevice(_recording);
+            }
+            _recording.Clear();
+            return;
+        }
+        if (_recording == null) throw new ScenarioException("no sound is being recorded: start with 'recordSound: true'");
+        if (step.Kind == "saveSound")
+        {
+            _recording.WriteWav(Scalar(step.Node));
+            return;
+        }
+        var m = step.Node as YamlMappingNode ?? throw _values.Fail(step.Node, "expectSound takes atLeast or atMost");
+        float level = _recording.Rms;
+        string shown = level.ToString("0.#####", CultureInfo.InvariantCulture);
+        if (Yaml.Get(m, "atLeast") is { } al && level < Num(al))
+            throw new ScenarioException($"sound level is {shown} over {_recording.FrameCount} frames, expected at least {Scalar(al)}");
+        if (Yaml.Get(m, "atMost") is { } am && level > Num(am))
+            throw new ScenarioException($"sound level is {shown} over {_recording.FrameCount} frames, expected at most {Scalar(am)}");
+        _notes.Add($"sound level {shown} over {_recording.FrameCount} frames");
+    }
 
     /// <summary>The text of a single value; anything else is an error at its line.</summary>
     private string Scalar(YamlNode n) => n is YamlScalarNode s ? s.Value ?? "" : throw _values.Fail(n, $"expected a single value, got {Yaml.Describe(n)}");

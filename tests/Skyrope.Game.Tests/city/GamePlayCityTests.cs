@@ -35,10 +35,30 @@ public sealed class GamePlayCityTests : IClassFixture<GamePlayCity>
         Assert.False(cam.GetComponent<BlackAndWhiteFilter>()!.Enabled);
         Assert.False(cam.GetComponent<NightVisionFilter>()!.Enabled);
         Assert.Equal("Player", _game.Engine.Find("Player")!.Tag);
-        // the whole city is drawn from a few merged static meshes
+        // the whole city is drawn from merged static meshes, each holding many pieces
         var renderers = _game.City.Result!.Renderers;
         Assert.All(renderers, r => Assert.True(r.IsStatic));
-        Assert.InRange(renderers.Count, 10, 200);
+        Assert.InRange(renderers.Count, 10, Plan.Props.Count / 2);
+    }
+
+    [Fact]
+    public void Street_furniture_and_roof_clutter_are_drawn_only_near_while_walls_and_ground_reach_the_horizon()
+    {
+        var renderers = _game.City.Result!.Renderers;
+        var near = renderers.Where(r => r.CullDistance > 0f).ToList();
+        Assert.NotEmpty(near);
+        Assert.All(near, r => Assert.InRange(r.CullDistance, CityBuilder.SmallDetailReach, CityBuilder.StreetDetailReach));
+        // a detail mesh covers a small cell, so it drops out close to where its pieces stand
+        Assert.All(near, r =>
+        {
+            var size = r.Mesh!.BoundsMax - r.Mesh.BoundsMin;
+            Assert.True(size.X <= CityBuilder.DetailCellSize + 40f && size.Z <= CityBuilder.DetailCellSize + 40f, $"{r.Object.Name} spans {size}");
+        });
+        foreach (var surface in new[] { CitySurface.Facade, CitySurface.Ground, CitySurface.Paving })
+        {
+            var material = CityMaterials.Get(surface, _game.Plan.Parameters.Facades.LitWindows);
+            Assert.All(renderers.Where(r => ReferenceEquals(r.Material, material)), r => Assert.Equal(0f, r.CullDistance));
+        }
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Skyrope.Game.frontend;
 using Skyrope.Game.session;
+using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Rendering;
 using Xunit;
 
 namespace Skyrope.Game.Tests.frontend;
@@ -128,9 +130,11 @@ public sealed class CameraAndTimeTests : GameFixture
         Engine.Run(1);
         var rest = camObj.Transform.LocalPosition;
 
-        for (int round = 0; round < 2; round++)
+        // started through the operation, or by writing the duration directly as the helicopter's wreck does
+        for (int round = 0; round < 4; round++)
         {
-            shake.StartCameraShake(0.1f, 0.2f);
+            if (round < 2) shake.StartCameraShake(0.1f, 0.2f);
+            else { shake.shakingMagnitude = 0.1f; shake.shakingDuration = 0.2f; }
             Engine.Run(3);
             float offset = Vector3.Distance(rest, camObj.Transform.LocalPosition);
             Assert.InRange(offset, 1e-5f, 0.1f);
@@ -139,6 +143,27 @@ public sealed class CameraAndTimeTests : GameFixture
         }
         shake.StartCameraShake(0.5f);
         Assert.InRange(shake.shakingMagnitude, 0.032f, 0.1f);
+    }
+
+    [Fact]
+    public void An_orbit_camera_is_handed_the_shake_and_keeps_framing_its_target()
+    {
+        var target = new SceneObject("Hero");
+        var camObj = new SceneObject("Cam");
+        camObj.AddComponent<Camera>();
+        var orbit = camObj.AddComponent<ThirdPersonCamera>();
+        orbit.Target = target.Transform;
+        var shake = camObj.AddComponent<CustomCamShake>();
+        shake.cam = camObj.Transform;
+        Engine.Run(5);
+        var still = camObj.Transform.Position;
+        shake.shakingMagnitude = 0.3f;
+        shake.shakingDuration = 0.3f;
+        Engine.Run(3);
+        Assert.InRange(Vector3.Distance(still, camObj.Transform.Position), 1e-4f, 0.3f);
+        Engine.RunSeconds(0.5f);
+        Assert.True(Vector3.Distance(still, camObj.Transform.Position) < 1e-3f);
+        Assert.True(shake.onCompleteShaking);
     }
 
     [Theory]
@@ -169,5 +194,46 @@ public sealed class CameraAndTimeTests : GameFixture
         while (GameTime.Scale < 1f && Engine.Time.RealNow - start < 5) Engine.Run(1);
         // 0.7 s of game time at half speed is about 1.4 s of real time
         Assert.InRange(Engine.Time.RealNow - start, 1.35, 1.5);
+    }
+
+    [Theory]
+    [InlineData(2f, "Enemy", 0f, 1f)]        // an ordinary blow: nothing
+    [InlineData(6f, "Enemy", 0.09f, 0.2f)]   // a strong blow on an enemy: shake and a flick of slow motion
+    [InlineData(6f, "civilian", 0.09f, 1f)]  // on anyone else: the shake only
+    [InlineData(11f, "Enemy", 0.09f, 0.5f)]  // a great punch: slowed for longer
+    public void Strong_blows_shake_the_camera_and_slow_time_on_enemies(float push, string tag, float shake, float timeScale)
+    {
+        var cam = new SceneObject("Cam");
+        var shaker = cam.AddComponent<CustomCamShake>();
+        shaker.cam = cam.Transform;
+        var feedback = cam.AddComponent<ImpactFeedback>();
+        new SceneObject("Slowmo").AddComponent<SlowMotionController>();
+        var target = new SceneObject("Target") { Tag = tag };
+        Engine.Run(1);
+        feedback.OnBlowLanded(new DamageRecord(20) { Force = new Vector3(push, 0, 0), Receiver = target.Transform });
+        Assert.Equal(shake, shaker.shakingDuration > 0f ? shaker.shakingMagnitude : 0f, 3);
+        Assert.Equal(timeScale, GameTime.Scale, 3);
+    }
+
+    [Fact]
+    public void A_blast_or_helicopter_fire_on_the_hero_shakes_the_camera_and_a_weak_shake_does_not_cut_a_strong_one()
+    {
+        var cam = new SceneObject("Cam");
+        var shaker = cam.AddComponent<CustomCamShake>();
+        shaker.cam = cam.Transform;
+        var feedback = cam.AddComponent<ImpactFeedback>();
+        var heli = new SceneObject("Heli");
+        heli.AddComponent<Skyrope.Game.population.HeliScript>();
+        var gun = new SceneObject("Gun", heli.Transform);
+        Engine.Run(1);
+        feedback.OnHeroHit(new DamageRecord(5) { Kind = "bullet", Sender = gun.Transform });
+        Assert.Equal(feedback.helicopterHitShake, shaker.shakingMagnitude, 3);
+        feedback.OnHeroHit(new DamageRecord(40) { Kind = "explosion" });
+        Assert.Equal(feedback.explosionShake, shaker.shakingMagnitude, 3);
+        feedback.OnHeroHit(new DamageRecord(5) { Kind = "bullet", Sender = gun.Transform });
+        Assert.Equal(feedback.explosionShake, shaker.shakingMagnitude, 3);
+        Engine.RunSeconds(1f);
+        feedback.OnHeroHit(new DamageRecord(5) { Kind = "melee" });
+        Assert.True(shaker.shakingDuration <= 0f);
     }
 }

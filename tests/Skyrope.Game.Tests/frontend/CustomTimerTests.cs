@@ -21,14 +21,30 @@ public sealed class CustomTimerTests : GameFixture
         Engine.Run(1);
         Assert.Equal("1 : 5", text.Text);
         timer.AssignTimeInSeconds(1.5f);
-        Engine.Run(20);
+        Engine.RunSeconds(0.4f);
         Assert.Equal("0 : 1", text.Text);
-        Engine.Run(8); // the last tenth of a second before the end shows 0 : 0
+        Engine.RunSeconds(0.15f); // the last tenth of a second before the end shows 0 : 0
         Assert.Equal("0 : 0", text.Text);
         Assert.True(timer.timerState);
-        Engine.Run(10);
+        Engine.RunSeconds(0.1f);
         Assert.False(timer.timerState);
         Assert.Equal(1, finished);
         Assert.True(timer.timeInSeconds <= 0.9f);
+    }
+
+    [Theory]
+    [InlineData(1f, 60, 30f)]        // one game second a second, whatever the frame rate
+    [InlineData(1f, 300, 30f)]
+    [InlineData(0.5f, 60, 35f)]      // slowed time counts slower
+    [InlineData(0f, 60, 40f)]        // paused: it holds
+    public void A_count_down_runs_on_game_time(float timeScale, int framesPerSecond, float left)
+    {
+        var timer = new SceneObject("Timer").AddComponent<CustomTimer>();
+        Engine.Run(1);
+        timer.AssignTimeInSeconds(40f);
+        timer.ActiveTimer();
+        GameTime.Scale = timeScale;
+        Engine.RunSeconds(10f, 1f / framesPerSecond);
+        Assert.Equal(left, timer.timeInSeconds, 1);
     }
 }

@@ -4,6 +4,7 @@ using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Storage;
 using Skyrope.Platform.Hosting;
+using Skyrope.Platform.UI;
 using Xunit;
 
 namespace Skyrope.Game.Tests.frontend;
@@ -44,6 +45,7 @@ public sealed class HudScreenshotTests : IDisposable
         Assert.True(VirtualDisplay.Ensure(out var why), why);
         Assert.True(WindowHost.Open(new WindowOptions { Width = Width, Height = Height, VSync = false, TargetFps = 0, Resizable = false }, out why), why);
         Texture? shot;
+        var rects = new Dictionary<string, Rect>();
         try
         {
             using var engine = GameHost.Boot(new HostOptions { DataDirectory = _dataDir });
@@ -64,32 +66,40 @@ public sealed class HudScreenshotTests : IDisposable
             Assert.InRange(hud.statementText.Text.Length, 20, statement.Length - 1);
             Directory.CreateDirectory(Path.GetDirectoryName(PicturePath)!);
             Assert.True(ScreenCapture.SavePng(shot!, PicturePath));
+            // where each element was laid out on the drawn frame, read from the elements themselves
+            foreach (var path in new[] { "HUD/StatementPanel/Box", "HUD/StatementPanel/Box/Accent", "HUD/StatementPanel/Box/Statement",
+                         "HUD/StatementPanel/Box/Continue", "HUD/Status/Fill", "HUD/Wallet/CoinIcon", "HUD/MissionPanel" })
+                rects[path] = (engine.Find(path) ?? throw new InvalidOperationException("no " + path)).GetComponent<UiRect>()!.ScreenRect;
         }
         finally
         {
             WindowHost.Shut();
         }
 
-        // canvas units to screen pixels: 1280 / 1920
-        const float k = Width / 1920f;
-        Color At(float x, float y) => shot!.GetPixel((int)(x * k), (int)(y * k));
+        // a point of an element given as fractions of its width and height
+        Color In(string path, float fx, float fy)
+        {
+            var r = rects["HUD/" + path];
+            return shot!.GetPixel((int)(r.X + r.Width * fx), (int)(r.Y + r.Height * fy));
+        }
 
         // the world behind the panels is drawn in shades of grey while the statement shows
-        var street = At(960, 500);
+        var street = shot!.GetPixel(Width / 2, (int)(Height * 0.46f));
         Assert.True(MathF.Abs(street.R - street.G) < 0.04f && MathF.Abs(street.G - street.B) < 0.04f, $"world not grey: {street}");
         Assert.True(street.R > 0.05f, $"world not drawn: {street}");
 
         // the statement box: its dark body, its cyan accent strip, typed white letters, the cyan continue button
-        AssertNear(Color.FromHex("#0b1220"), At(300, 1080 - 60 - 20), 0.08f, "statement box body");
-        AssertNear(Color.FromHex("#35d0ff"), At(220 + 28, 1080 - 60 - 165), 0.1f, "statement accent strip");
-        Assert.True(CountBright(shot!, (int)(310 * k), (int)((1080 - 60 - 330 + 82) * k), (int)(700 * k), (int)(150 * k)) > 200, "no typed letters");
-        AssertNear(Color.FromHex("#35d0ff"), At(1700 - 36 - 320 + 12, 1080 - 60 - 36 - 50), 0.1f, "continue button");
+        AssertNear(Color.FromHex("#0b1220"), In("StatementPanel/Box", 0.05f, 0.95f), 0.08f, "statement box body");
+        AssertNear(Color.FromHex("#35d0ff"), In("StatementPanel/Box/Accent", 0.5f, 0.5f), 0.1f, "statement accent strip");
+        var text = rects["HUD/StatementPanel/Box/Statement"];
+        Assert.True(CountBright(shot!, (int)text.X, (int)text.Y, (int)text.Width, (int)text.Height) > 200, "no typed letters");
+        AssertNear(Color.FromHex("#35d0ff"), In("StatementPanel/Box/Continue", 0.04f, 0.5f), 0.1f, "continue button");
 
         // behind the panel's half-dark veil: the full green health bar, the wallet's coin, the mission panel's outline
         static Color Veiled(string hex) => Color.FromHex(hex) * (1f - 0x80 / 255f);
-        AssertNear(Veiled("#3ee07a"), At(36 + 112 + 300, 28 + 52), 0.08f, "health bar");
-        AssertNear(Veiled("#ffd23f"), At(1920 - 166 - 440 + 24 + 14, 28 + 52), 0.1f, "wallet coin");
-        AssertNear(Veiled("#35d0ff"), At(960, 28 + 2), 0.1f, "mission panel outline");
+        AssertNear(Veiled("#3ee07a"), In("Status/Fill", 0.8f, 0.5f), 0.08f, "health bar");
+        AssertNear(Veiled("#ffd23f"), In("Wallet/CoinIcon", 0.23f, 0.5f), 0.1f, "wallet coin");
+        AssertNear(Veiled("#35d0ff"), In("MissionPanel", 0.5f, 0.01f), 0.1f, "mission panel outline");
     }
 
     private static int CountBright(Texture t, int x0, int y0, int w, int h)

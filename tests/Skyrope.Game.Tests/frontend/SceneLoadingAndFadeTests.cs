@@ -29,7 +29,7 @@ public sealed class SceneLoadingAndFadeTests : GameFixture
         screen.useAsyncLoading = useAsync;
         screen.dontLoadMySceneOnComplete = dontLoad;
         screen.loadingSceneName = "Target";
-        screen.speed = 500f; // the self-running bar fills in well under a second instead of half a minute
+        screen.speed = 2f; // the self-running bar fills in a few frames
         o.SetActive(true);
         return screen;
     }
@@ -50,6 +50,28 @@ public sealed class SceneLoadingAndFadeTests : GameFixture
         Assert.True(screen.isLoadingDone, "the bar never finished");
         Assert.Equal(sceneAfter, Engine.Scenes.ActiveScene.Name);
         Assert.Equal(completions, completed);
+    }
+
+    [Fact]
+    public void The_self_running_bar_keeps_its_pace_however_long_the_game_has_run()
+    {
+        int FramesToFull()
+        {
+            var screen = LoadingScreen(useAsync: false, dontLoad: true);
+            screen.speed = 0.1f;
+            int frames = 0;
+            while (!screen.isLoadingDone && frames < 100000) { Engine.Run(1); frames++; }
+            screen.Object.SetActive(false);
+            return frames;
+        }
+
+        int fresh = FramesToFull();
+        Engine.Run(60 * 60); // a minute in the menu
+        int later = FramesToFull();
+
+        // at the default speed the bar fills in about two seconds of frames, the same both times
+        Assert.InRange(fresh, 100, 140);
+        Assert.InRange(later, fresh - 1, fresh + 1);
     }
 
     [Fact]

@@ -244,6 +244,115 @@ public sealed class MissionsHandlerTests : GameFixture
         Assert.False(_hud.loadingPanel.ActiveSelf);
     }
 
+    /// <summary>Runs the frames of a whole failure sequence and a while after it.</summary>
+    private void RunFailure() { for (int i = 0; i < 160; i++) Engine.Frame(1f / 60f); }
+
+    [Theory]
+    [InlineData("success, then the count-down runs out")]
+    [InlineData("success, then the hero dies on the panel")]
+    [InlineData("failure, then the last enemy falls")]
+    [InlineData("failure twice")]
+    public void The_first_outcome_of_a_mission_holds_and_the_other_does_nothing(string order)
+    {
+        _handler.StartMission();
+        var enemies = RegisterMelee(1);
+        int cashBefore = GameManager.instance.cash;
+        if (order.StartsWith("success"))
+        {
+            KillAll(enemies);
+            Engine.RunSeconds(1f);
+            if (order.Contains("count-down")) _handler.MissionFail();
+            Engine.RunSeconds(2.1f);
+            Assert.True(_hud.successPanel!.ActiveSelf);
+            if (order.Contains("dies")) _handler.MissionFail();
+            RunFailure();
+            Assert.False(_hud.failPanel!.ActiveSelf);
+            Assert.Equal(1f, GameTime.Scale);
+            Assert.InRange(GameManager.instance.cash - cashBefore, 400, 449);
+            return;
+        }
+        _handler.MissionFail();
+        if (order.Contains("twice"))
+        {
+            // the second one comes while the first still fades; once the panel is up, time stays stopped
+            Engine.Run(60);
+            _handler.MissionFail();
+            Engine.Run(45);
+            Assert.True(_hud.failPanel!.ActiveSelf);
+            Assert.Equal(0f, GameTime.Scale);
+        }
+        else KillAll(enemies);
+        RunFailure();
+        Engine.RunSeconds(4f);
+        Assert.True(_hud.failPanel!.ActiveSelf);
+        Assert.False(_hud.successPanel!.ActiveSelf);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.Equal(cashBefore, GameManager.instance.cash);
+        Assert.Equal(0, StoredSettings.GetInt("Street Fight"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Either_outcome_stops_and_hides_the_count_down(bool success)
+    {
+        _handler.StartMission();
+        var enemies = RegisterMelee(1);
+        _handler.missions[0].useBoundedArea = true;
+        _player.Transform.Position = new Vector3(50, 0, 0);
+        Engine.Run(2);
+        Assert.True(CustomTimer.instance!.timerState);
+        if (success) KillAll(enemies);
+        else _handler.MissionFail();
+        Engine.Run(1);
+        Assert.False(_handler.isActiveTimer);
+        Assert.False(CustomTimer.instance.timerState);
+        Assert.False(CustomTimer.instance.timerText!.Object.ActiveSelf);
+        Assert.False(_hud.genericStatementText!.Object.ActiveSelf);
+        // the hero still outside during the success wait does not bring it back
+        Engine.RunSeconds(1f);
+        Assert.False(CustomTimer.instance.timerState);
+    }
+
+    [Fact]
+    public void Other_missions_areas_are_off_while_one_runs_and_come_back_after_it()
+    {
+        var other = _handler.missions[1].missionTriggerArea!.Object;
+        var own = _handler.missions[0].missionTriggerArea!.Object;
+        own.SetActive(false); // its own area switched itself off when the hero walked in
+        _handler.StartMission();
+        Assert.False(other.ActiveSelf);
+        KillAll(RegisterMelee(1));
+        Engine.RunSeconds(3.1f);
+        Assert.True(other.ActiveSelf);
+        Assert.False(own.ActiveSelf); // its own comes back on its own schedule, 10 s after success
+    }
+
+    [Theory]
+    [InlineData(true, "Level_Fail_")]
+    [InlineData(false, "Level_Start_")]
+    public void A_death_with_no_mission_running_shows_the_fail_panel_but_reports_no_mission_failure(bool missionRunning, string lastEvent)
+    {
+        if (missionRunning) _handler.StartMission();
+        _handler.MissionFail();
+        RunFailure();
+        Assert.True(_hud.failPanel!.ActiveSelf);
+        Assert.StartsWith(lastEvent, Platform.Services.Analytics.Current.Last(1).Single().Name);
+    }
+
+    [Fact]
+    public void The_chosen_mission_from_the_menu_starts_once_whether_or_not_its_area_fired_first()
+    {
+        int entered = 0;
+        var trigger = _handler.missions[1].missionTriggerArea!.Object;
+        var onTrigger = trigger.AddComponent<CustomEventOnTrigger>();
+        onTrigger.customEventOnTrigger!.AddListener(() => { entered++; trigger.SetActive(false); });
+        GameManager.instance.UpdateCurrentLvl(1);
+        _handler.EnterChosenMission();
+        _handler.EnterChosenMission();
+        Assert.Equal(1, entered);
+    }
+
     [Fact]
     public void Animation_reset_needs_tags_on_layer_zero()
     {

@@ -80,7 +80,7 @@ public sealed class GameManagerTests : GameFixture
     }
 
     [Fact]
-    public void Registries_take_active_direct_children_and_duplicates()
+    public void Registries_take_active_direct_children_once_each()
     {
         var gm = GameManager.instance;
         var parent = new SceneObject("Enemies");
@@ -89,14 +89,31 @@ public sealed class GameManagerTests : GameFixture
         new SceneObject("Grandchild", a.Transform);
         b.SetActive(false);
         gm.UpDateTotalMeleeEnemies(parent);
+        // a second batch under the same container registers it again: the live enemy stays listed once
+        var c = new SceneObject("C", parent.Transform);
         gm.UpDateTotalMeleeEnemies(parent);
         gm.UpDateTotalShooterEnemies(null);
-        Assert.Equal(new[] { a, a }, gm.meleeEnemies);
+        Assert.Equal(new[] { a, c }, gm.meleeEnemies);
+        Assert.Empty(gm.shooterEnemies);
+        gm.RemoveEnemyFromList(a, NPC_Category.civilian);
+        Assert.Equal(new[] { a, c }, gm.meleeEnemies);
         gm.RemoveEnemyFromList(a, NPC_Category.meleeEnemy);
         Assert.False(gm.MeleeEnemiesDeadStatus());
-        gm.RemoveEnemyFromList(a, NPC_Category.meleeEnemy);
+        gm.RemoveEnemyFromList(c, NPC_Category.meleeEnemy);
         Assert.True(gm.MeleeEnemiesDeadStatus());
-        gm.RemoveEnemyFromList(a, NPC_Category.civilian);
+    }
+
+    [Fact]
+    public void An_enemy_removed_from_the_world_without_dying_leaves_with_the_next_removal()
+    {
+        var gm = GameManager.instance;
+        var parent = new SceneObject("Enemies");
+        var gone = new SceneObject("Gone", parent.Transform);
+        var last = new SceneObject("Last", parent.Transform);
+        gm.UpDateTotalShooterEnemies(parent);
+        Engine.DestroyNow(gone);
+        gm.RemoveEnemyFromList(last, NPC_Category.shooterEnemy);
+        Assert.True(gm.ShooterEnemiesDeadStatus());
     }
 
     [Fact]
@@ -109,12 +126,18 @@ public sealed class GameManagerTests : GameFixture
         var shooterParent = new SceneObject("S");
         var shooter = new SceneObject("Shooter", shooterParent.Transform);
         var meleeParent = new SceneObject("M");
-        new SceneObject("Melee", meleeParent.Transform);
+        var melee = new SceneObject("Melee", meleeParent.Transform);
         gm.UpDateTotalShooterEnemies(shooterParent);
         gm.UpDateTotalMeleeEnemies(meleeParent);
         gm.RemoveEnemyFromList(shooter, NPC_Category.shooterEnemy);
         Engine.RunSeconds(4f);
         Assert.True(handler.onMissionState);
+        // the last removal of all is what asks the handler, which then completes the mission 3 s later
+        gm.RemoveEnemyFromList(melee, NPC_Category.meleeEnemy);
+        Engine.RunSeconds(2.9f);
+        Assert.True(handler.onMissionState);
+        Engine.RunSeconds(0.2f);
+        Assert.False(handler.onMissionState);
     }
 
     [Fact]

@@ -35,9 +35,15 @@ public sealed class RecordsTests : GameFixture
     public void Data_asset_creates_its_events_once_when_enabled()
     {
         var asset = Engine.Assets.Register("RopeGameData", new RopeGameDataManager());
-        Assert.NotNull(asset.myCustomIntEvent);
-        Assert.NotNull(asset.myCustomEvent);
+        var intEvent = asset.myCustomIntEvent;
+        var plainEvent = asset.myCustomEvent;
+        Assert.NotNull(intEvent);
+        Assert.NotNull(plainEvent);
         Assert.Empty(asset.levelsRecord_);
+        // its enabled step running again (registered under a second name) keeps the events and their listeners
+        Engine.Assets.Register("RopeGameDataAgain", asset);
+        Assert.Same(intEvent, asset.myCustomIntEvent);
+        Assert.Same(plainEvent, asset.myCustomEvent);
     }
 
     [Fact]

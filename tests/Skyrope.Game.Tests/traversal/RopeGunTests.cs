@@ -51,6 +51,30 @@ public sealed class SpringTests
     }
 }
 
+public sealed class SpringFrameRateTests
+{
+    [Theory]
+    [InlineData(60)]
+    [InlineData(15)]
+    [InlineData(10)]
+    [InlineData(5)]
+    public void The_rope_wave_stays_small_and_settles_at_any_frame_rate(int fps)
+    {
+        var s = new Spring();
+        s.SetStrength(800f);
+        s.SetDamper(14f);
+        s.SetVelocity(15f);
+        float peak = 0f;
+        for (int i = 0; i < fps * 2; i++)
+        {
+            s.Advance(1f / fps);
+            peak = MathF.Max(peak, MathF.Abs(s.Value));
+        }
+        Assert.True(peak < 0.6f, $"the wave stays within its swing ({peak})");
+        Assert.InRange(s.Value, -0.01f, 0.01f);
+    }
+}
+
 public sealed class RopeGunTests : RopeFixture
 {
     [Fact]

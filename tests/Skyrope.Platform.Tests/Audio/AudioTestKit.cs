@@ -22,33 +22,3 @@ internal static class AudioTestKit
         return new AudioClip("tone", Rate, 1, s);
     }
 }
-
-/// <summary>A device that keeps everything mixed into it, for checking what the mixer produced.</summary>
-internal sealed class RecordingAudioDevice : IAudioDevice
-{
-    public readonly List<float> Samples = new();
-    public int Flushes;
-
-    public string Name => "recording";
-    public int SampleRate => AudioTestKit.Rate;
-    public bool WantsSamples => true;
-    public void Submit(ReadOnlySpan<float> stereoFrames)
-    {
-        foreach (var s in stereoFrames) Samples.Add(s);
-    }
-    public void Flush() => Flushes++;
-    public void Dispose() { }
-
-    /// <summary>Mean of the left and right channels over the last <paramref name="frames"/> frames.</summary>
-    public (float left, float right) MeanOfLast(int frames)
-    {
-        int n = Math.Min(frames, Samples.Count / 2);
-        double l = 0, r = 0;
-        for (int i = Samples.Count / 2 - n; i < Samples.Count / 2; i++)
-        {
-            l += Samples[2 * i];
-            r += Samples[2 * i + 1];
-        }
-        return n == 0 ? (0, 0) : ((float)(l / n), (float)(r / n));
-    }
-}

@@ -9,7 +9,7 @@ namespace Skyrope.Platform.Tests.Audio;
 public sealed class SpatialAudioTests : IDisposable
 {
     private readonly Engine _engine = new();
-    private readonly RecordingAudioDevice _out = new();
+    private readonly RecordingAudioDevice _out = new(Rate);
     private readonly AudioSystem _audio;
     private readonly AudioListener _ears;
 
@@ -107,13 +107,59 @@ public sealed class SpatialAudioTests : IDisposable
         src.Clip = Constant(2f);
         src.Play();
         _engine.Run(3);
-        int before = _out.Samples.Count;
+        int before = _out.FrameCount;
         _audio.Paused = true;
         _engine.Run(10);
-        Assert.Equal(1, _out.Flushes);
-        Assert.Equal(before, _out.Samples.Count);
+        Assert.Equal(1, _out.FlushCount);
+        Assert.Equal(before, _out.FrameCount);
         _audio.Paused = false;
         _engine.Run(2);
         Assert.Equal(0.5f, _out.MeanOfLast(400).left, 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0.5f, 0.25f)]
+    public void Each_mix_group_plays_at_its_own_volume(float effects, float background)
+    {
+        var effect = Placed(Vector3.Zero, 0f);
+        effect.Clip = Constant(2f, 0.2f);
+        effect.Loop = true;
+        var bed = Placed(Vector3.Zero, 0f);
+        bed.Clip = Constant(2f, 0.4f);
+        bed.Loop = true;
+        bed.Group = AudioMixGroup.Background;
+        _audio.EffectsVolume = effects;
+        _audio.BackgroundVolume = background;
+        effect.Play();
+        bed.Play();
+        _engine.Run(6);
+        Assert.Equal(0.2f * effects + 0.4f * background, _out.MeanOfLast(400).left, 3);
+        _out.Clear();
+        _engine.Run(30);
+        Assert.Equal(0.2f * effects + 0.4f * background, _out.Rms, 3);
+    }
+
+    [Fact]
+    public void The_recorded_mix_is_written_as_a_stereo_wav_file()
+    {
+        var src = Placed(Vector3.Zero, 0f);
+        src.Clip = Constant(1f, 0.5f);
+        src.Play();
+        _engine.Run(6);
+        var path = Path.Combine(Path.GetTempPath(), "skyrope-mix-" + Guid.NewGuid().ToString("N") + ".wav");
+        try
+        {
+            _out.WriteWav(path);
+            var bytes = File.ReadAllBytes(path);
+            Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+            Assert.Equal(2, BitConverter.ToInt16(bytes, 22));
+            Assert.Equal(Rate, BitConverter.ToInt32(bytes, 24));
+            Assert.Equal(_out.FrameCount * 4, BitConverter.ToInt32(bytes, 40));
+            Assert.Equal(44 + _out.FrameCount * 4, bytes.Length);
+            Assert.Equal((short)MathF.Round(0.5f * 32767f), BitConverter.ToInt16(bytes, bytes.Length - 2));
+        }
+        finally { File.Delete(path); }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Rendering;
 using Skyrope.Platform.Hosting;
+using Skyrope.Platform.UI;
 using Xunit;
 
 namespace Skyrope.Platform.Tests.Rendering;
@@ -36,16 +37,21 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
         return TestScenes.AddMesh("Red Box", Mesh.Box(2, 2, 2), new Material("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(0, 1, 0));
     }
 
-    [WindowFact]
-    public void A_red_box_in_the_middle_of_the_view_shows_red_in_the_centre_with_sky_above()
+    private static void AssertRedBoxOnGroundUnderSky(Texture pic)
     {
-        RedBoxInFront(out _);
-        var pic = _window.Draw(_engine);
         Assert.True(IsRed(At(pic, 0.5f, 0.5f)), $"centre is {At(pic, 0.5f, 0.5f)}");
         var sky = At(pic, 0.5f, 0.03f);
         Assert.True(sky.B > sky.R && sky.B > 0.5f, $"top of the view should be sky, is {sky}");
         var ground = At(pic, 0.5f, 0.97f);
         Assert.True(ground.G > ground.R && ground.G > ground.B, $"bottom of the view should be the green ground, is {ground}");
+    }
+
+    [WindowFact]
+    public void A_red_box_in_the_middle_of_the_view_shows_red_in_the_centre_with_sky_above()
+    {
+        RedBoxInFront(out _);
+        var pic = _window.Draw(_engine);
+        AssertRedBoxOnGroundUnderSky(pic);
         var stats = Renderer.Install(_engine).Stats;
         Assert.Equal(2, stats.DrawnRenderers);
         Assert.True(stats.DrawCalls >= 2);
@@ -81,6 +87,75 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
         fade.FadeColor = Color.White;
         var half = At(_window.Draw(_engine), 0.5f, 0.5f);
         Assert.True(half.R > 0.7f && half.G > 0.4f && half.G < 0.7f, $"half-faded red toward white is {half}");
+    }
+
+    [WindowFact]
+    public void At_half_render_scale_the_picture_still_fills_the_window_with_the_same_scene()
+    {
+        RedBoxInFront(out _);
+        var renderer = Renderer.Install(_engine);
+        renderer.RenderScale = 0.5f;
+        var pic = _window.Draw(_engine);
+        AssertRedBoxOnGroundUnderSky(pic);
+        // a nonsense scale is held to a usable share of the window
+        renderer.RenderScale = float.NaN;
+        Assert.Equal(1f, renderer.EffectiveRenderScale);
+        renderer.RenderScale = 0f;
+        Assert.True(renderer.EffectiveRenderScale > 0f);
+    }
+
+    [WindowFact]
+    public void A_renderer_is_dropped_beyond_its_cull_distance_and_the_draw_distance_setting_stretches_it()
+    {
+        var box = RedBoxInFront(out var cam);
+        box.CullDistance = 8f;
+        var renderer = Renderer.Install(_engine);
+        Assert.True(IsRed(At(_window.Draw(_engine), 0.5f, 0.5f)), "the box 4 m away should be drawn");
+
+        cam.Transform.Position = new Vector3(0, 1, -14);
+        var far = At(_window.Draw(_engine), 0.5f, 0.5f);
+        Assert.False(IsRed(far), $"the box 13 m away is beyond its 8 m, yet the centre is {far}");
+
+        renderer.DrawDistanceScale = 2f;
+        Assert.Equal(renderer.QualityDrawDistance * 2f, renderer.DrawDistance);
+        Assert.True(IsRed(At(_window.Draw(_engine), 0.5f, 0.5f)), "a doubled draw distance should bring the box back");
+    }
+
+    [WindowFact]
+    public void An_opaque_full_screen_panel_keeps_the_world_from_being_drawn_and_closing_it_brings_the_world_back_at_once()
+    {
+        RedBoxInFront(out _);
+        var renderer = Renderer.Install(_engine);
+        var ui = UiSystem.For(_engine);
+        var canvas = Tests.UI.UiKit.ScreenCanvas("Menu");
+        var panel = Tests.UI.UiKit.Image(canvas, "Panel", Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0.1f, 0.2f, 0.9f));
+        panel.Rect.Stretch();
+
+        var covered = At(_window.Draw(_engine), 0.5f, 0.5f);
+        Assert.True(ui.CoversScreen);
+        Assert.Equal(0, renderer.Stats.CamerasDrawn);
+        Assert.True(covered.B > 0.8f && !IsRed(covered), $"the panel should show, the centre is {covered}");
+
+        // a see-through, rounded or smaller panel leaves the world visible, so it is drawn
+        foreach (Action<UiImage> change in new Action<UiImage>[]
+                 {
+                     p => p.Color = p.Color with { A = 0.8f },
+                     p => p.CornerRadius = 20f,
+                     p => p.Rect.Stretch(0, 0, 40, 0),
+                 })
+        {
+            change(panel);
+            _window.Draw(_engine);
+            Assert.False(ui.CoversScreen);
+            Assert.Equal(1, renderer.Stats.CamerasDrawn);
+            panel.Color = panel.Color with { A = 1f };
+            panel.CornerRadius = 0f;
+            panel.Rect.Stretch();
+        }
+
+        _window.Draw(_engine);
+        panel.Object.SetActive(false);
+        Assert.True(IsRed(At(_window.Draw(_engine, frames: 1), 0.5f, 0.5f)), "the world should be back in the first frame without the panel");
     }
 
     [WindowFact]

@@ -1,0 +1,90 @@
+using Skyrope.Platform.CharacterKit;
+using Skyrope.Platform.Diagnostics;
+using Skyrope.Platform.Storage;
+using Skyrope.Scenarios;
+
+namespace Skyrope.Bench;
+
+/// <summary>
+/// `bench mission`: the real frame. From the main menu the player buys and starts the first campaign level, the
+/// loading screen brings in the city and the "Street Fight" mission runs with its thugs fighting the hero (who
+/// cannot die, so the fight goes on); then, after a warm-up long enough for the runtime's tiered compilation to
+/// settle, the frames are timed headless and in the 1280×720 window, each reported with its frame rate, p95 and
+/// p99, the split between simulation, drawing and presenting, the draw calls and the triangles drawn.
+/// Options: --frames N (600 headless, half that in the window), --warm N (600 headless, half in the window),
+/// --no-window.
+/// </summary>
+public sealed class MissionBench : IBench
+{
+    public string Name => "mission";
+    public string Summary => "the Street Fight mission entered through the menu: the whole frame headless and in the window";
+
+    private const string ThroughTheMenu = @"
+scenario: into the Street Fight mission through the menu
+steps:
+  - load: MainMenu
+  - frames: 2
+  - press: MenuCanvas/Main/Play
+  - press: MenuCanvas/Grid/ModesTab/Campaign
+  - press: MenuCanvas/Grid/Levels/List/Level0
+  - press: MenuCanvas/Grid/Levels/PlayButton
+  - until: {path: MissionsHandler, exists: true, timeout: 120}
+  - until: {path: MissionsHandler, component: MissionsHandler, member: onMissionState, equals: true, timeout: 60}
+  - until: {path: GameManager, component: GameManager, member: meleeEnemies.Count, atLeast: 3, timeout: 60}
+";
+
+    public int Run(string[] args)
+    {
+        int frames = AnimationBench.IntArg(args, "--frames", 600);
+        int warm = AnimationBench.IntArg(args, "--warm", 600);
+        var level = Log.ConsoleLevel;
+        Log.ConsoleLevel = LogLevel.Error;
+        try
+        {
+            Console.WriteLine("mission bench: the Street Fight mission entered through the menu, the hero fighting its thugs");
+            int code = Measure(window: false, frames, warm);
+            if (code != 0 || CommandLine.Flag(args, "--no-window")) return code;
+            return Measure(window: true, Math.Max(60, frames / 2), Math.Max(60, warm / 2));
+        }
+        finally { Log.ConsoleLevel = level; }
+    }
+
+    private static int Measure(bool window, int frames, int warm)
+    {
+        string where = window ? $"window {GameFrames.Width}x{GameFrames.Height}" : "headless";
+        var previousStore = StoredSettings.Current;
+        using var store = SettingsStore.OpenInMemory();
+        StoredSettings.Current = store;
+        try
+        {
+            using var game = GameFrames.Start(window, out var why);
+            if (game == null)
+            {
+                Console.WriteLine($"  {where}: skipped ({why})");
+                return window ? 0 : 3;
+            }
+            var runner = new ScenarioRunner(game.Engine, Scenario.Parse(ThroughTheMenu, "mission bench"));
+            runner.Advance();
+            int entering = 0;
+            while (!runner.Done)
+            {
+                game.Frame();
+                runner.Advance();
+                entering++;
+            }
+            if (!runner.Result.Passed)
+            {
+                Console.Error.WriteLine($"error: the mission did not start: {runner.Result.Failure}");
+                return 1;
+            }
+            if (game.Engine.Find("Player")?.GetComponent<HealthController>() is { } health) health.IsImmortal = true;
+            game.Run(warm);
+            var m = game.Measure(frames);
+            int enemies = Skyrope.Game.session.GameManager.instance.meleeEnemies.Count;
+            Console.WriteLine($"  {where} ({entering} frames from the menu to the fight, {warm} warm-up frames, {frames} timed, {enemies} thugs on the list):");
+            Console.WriteLine($"    {m.Line}");
+            return 0;
+        }
+        finally { StoredSettings.Current = previousStore; }
+    }
+}
