@@ -39,6 +39,8 @@ public static class GameHost
     {
         RegisterGame();
         var dataDir = DataFolder.Resolve(options.DataDirectory);
+        // the file keeps what helps with a problem; SKYROPE_LOG=debug adds every step's chatter
+        if (string.Equals(Environment.GetEnvironmentVariable("SKYROPE_LOG"), "debug", StringComparison.OrdinalIgnoreCase)) Log.FileLevel = LogLevel.Debug;
         Log.OpenFile(Path.Combine(dataDir, "skyrope.log"));
         // One game per data folder: a second copy plays from the save read-only and says so.
         var store = SettingsStore.Open(dataDir, exclusive: true);

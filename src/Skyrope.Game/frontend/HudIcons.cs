@@ -79,6 +79,19 @@ public static class HudIcons
             Union(Circle(0.28f, 0.74f, 0.11f), Circle(0.72f, 0.74f, 0.11f), Box(0.5f, 0.36f, 0.12f, 0.07f, 0.02f))),
         ["close"] = Union(Stroke(0.22f, 0.22f, 0.78f, 0.78f, 0.11f), Stroke(0.78f, 0.22f, 0.22f, 0.78f, 0.11f)),
         ["dot"] = Circle(0.5f, 0.5f, 0.45f),
+        ["settings"] = Subtract(
+            Union(
+                Circle(0.5f, 0.5f, 0.30f),
+                Stroke(0.5f, 0.10f, 0.5f, 0.90f, 0.16f),
+                Stroke(0.10f, 0.5f, 0.90f, 0.5f, 0.16f),
+                Stroke(0.22f, 0.22f, 0.78f, 0.78f, 0.16f),
+                Stroke(0.78f, 0.22f, 0.22f, 0.78f, 0.16f)),
+            Circle(0.5f, 0.5f, 0.13f)),
+        ["lock"] = Subtract(
+            Union(Arc(0.5f, 0.40f, 0.20f, 0.09f, 270f, 360f), Arc(0.5f, 0.40f, 0.20f, 0.09f, 0f, 90f),
+                Stroke(0.30f, 0.40f, 0.30f, 0.52f, 0.09f), Stroke(0.70f, 0.40f, 0.70f, 0.52f, 0.09f),
+                Box(0.5f, 0.68f, 0.32f, 0.24f, 0.05f)),
+            Union(Circle(0.5f, 0.64f, 0.06f), Box(0.5f, 0.74f, 0.025f, 0.08f, 0.01f))),
     };
 
     /// <summary>The names that can be asked for.</summary>

@@ -17,6 +17,8 @@ public sealed class PanelFocus : Component
     protected override void OnFrame()
     {
         if (!_pending) return;
+        // a panel still fading in takes no input yet, so its button gets the focus once it can be pressed
+        if (defaultButton != null && !defaultButton.IsInteractable && defaultButton.IsActiveAndEnabled) return;
         _pending = false;
         if (defaultButton != null) UiSystem.For(Engine).Focus(defaultButton);
     }

@@ -243,6 +243,7 @@ public sealed class UIManager : Component
 
     public void OnRestartButton()
     {
+        MissionStartGuide.ShowAfterRestart(GameManager.instance.currentMissionID);
         GameScenes.Load("GamePlay");
         SendLevelEvent("Level_Restart_");
         Adverts.HideSmallBanner();

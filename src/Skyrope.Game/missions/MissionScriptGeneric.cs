@@ -57,7 +57,26 @@ public class MissionScriptGeneric : Component
 
     private FadeScreen? Fader => Handler != null ? Handler.Object.GetComponent<FadeScreen>() : null;
 
-    public void StartFadeScreen() => Fader?.StartFadeInScreen();
+    /// <summary>
+    /// The fade to black; while the mission's statement is still being typed it waits until the statement is whole
+    /// and has been up for a moment, so a briefing is never cut off.
+    /// </summary>
+    public void StartFadeScreen()
+    {
+        var fader = Fader;
+        if (fader == null) return;
+        var hud = UIManager.instance;
+        var typing = hud != null ? hud.statementManagerRef : null;
+        if (typing == null || !typing.IsTyping) fader.StartFadeInScreen();
+        else StartRoutine(FadeOnceRead(fader, typing));
+    }
+
+    private static IEnumerator FadeOnceRead(FadeScreen fader, StatementManager typing)
+    {
+        yield return typing.WaitUntilRead();
+        if (fader != null) fader.StartFadeInScreen();
+    }
+
     public void StartFadeOutScreen() => Fader?.StartFadeOutScreen();
     public void StartFadeOutWithDelay(float delay_) => Fader?.StartFadeOutWithDelay(delay_);
 

@@ -5,7 +5,7 @@ namespace Skyrope.Game.platform;
 
 /// <summary>
 /// The game's own animation clips, added to the platform's <see cref="ClipLibrary"/>: the rope and wall moves,
-/// the laser cast and the infected gait. Angles are authored for a 1.8 m body, like the library's own clips.
+/// the hero's air pose, the laser cast and the infected gait. Angles are authored for a 1.8 m body, like the library's own clips.
 /// </summary>
 public static class GameClips
 {
@@ -46,6 +46,16 @@ public static class GameClips
             .Key(0.5f, new KeyPose().Pelvis(12).Spine(6).Chest(2).Head(-6).RightArm(176, 6, 8, 10).LeftArm(168, 10, 16, 20)
                 .LeftLeg(-14, 40, -10, 6).RightLeg(-4, 70, -10, 6))
             .Build();
+
+        // between ropes and off a ledge: arched back, arms raised and reaching for the next anchor, legs tucked
+        // one ahead of the other, with a slow kick so the body reads as flying, not as a rest pose
+        var air0 = Stand().Pelvis(-8).Spine(-6).Chest(-6).Head(-16)
+            .LeftArm(104, 40, 10, 50, 10).RightArm(116, 32, 8, 40, 10)
+            .LeftLeg(46, 74, 14, 6).RightLeg(8, 36, 4, 6);
+        var air1 = Stand().Pelvis(-6).Spine(-4).Chest(-8).Head(-18)
+            .LeftArm(114, 34, 8, 42, 10).RightArm(104, 40, 10, 52, 10)
+            .LeftLeg(20, 46, 6, 6).RightLeg(38, 70, 12, 6);
+        yield return Clip("SkyFall", 1.4f, true).Key(0f, air0).Key(0.5f, air1).Build();
 
         yield return Clip("ZipPull", 0.9f, true)
             .Key(0f, new KeyPose().Pelvis(-20).Spine(-8).Chest(-6).Head(-20).RightArm(160, 8, 14, 40).LeftArm(150, 8, 24, 50)

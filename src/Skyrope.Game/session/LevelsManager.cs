@@ -67,6 +67,10 @@ public sealed class LevelsManager : Component
     public SceneObject? quitPanel;
     public Modes[] totalModes = Array.Empty<Modes>();
     public SelectedMode selectedMode;
+    /// <summary>Asks before a priced level is bought; without it PLAY buys at once.</summary>
+    public SceneObject? buyConfirmPanel;
+    /// <summary>The question on <see cref="buyConfirmPanel"/>: "Buy (title) for (price)?".</summary>
+    public UiText? buyQuestionText;
 
     public static LevelsManager? instance;
     public static bool isTrainingMode;
@@ -92,14 +96,54 @@ public sealed class LevelsManager : Component
 
     private static Specs? SpecsOf(UiButton? button) => button != null ? button.Object.GetComponent<Specs>() : null;
 
+    private static int PriceOf(Levels level) => SpecsOf(level.levelButton)?.price ?? 0;
+
+    /// <summary>
+    /// Every card shows its lock only while the level is for sale (a level without a price is open), its title,
+    /// and its badge: free, owned or locked.
+    /// </summary>
     public void UpdateLevels()
     {
         foreach (var mode in totalModes)
             foreach (var level in mode.totalLevels)
             {
-                if (level.lock_Image != null) level.lock_Image.SetActive(!IsUnlocked(level));
+                bool unlocked = IsUnlocked(level);
+                int price = PriceOf(level);
+                if (level.lock_Image != null) level.lock_Image.SetActive(!LevelCardStatus.IsOpen(unlocked, price));
                 SpecsOf(level.levelButton)?.UpdateTitleText(level.name);
+                var status = level.levelButton != null ? level.levelButton.GetComponent<LevelCardStatus>() : null;
+                status?.ShowStatus(unlocked, price);
             }
+    }
+
+    /// <summary>
+    /// With nothing chosen yet, shows the card of the current mission when it can be played, else the first card
+    /// that can, else the first card, as selected, so PLAY works at once. It hands nothing to the session: PLAY does.
+    /// </summary>
+    private void SelectSensibleLevel()
+    {
+        if (selectedMode.selectedLevelButton != null) return;
+        (Modes mode, Levels level)? pick = null, first = null, current = null;
+        int currentId = GameManager.instance.currentMissionID;
+        foreach (var mode in totalModes)
+            foreach (var level in mode.totalLevels)
+            {
+                if (level.levelButton == null) continue;
+                first ??= (mode, level);
+                if (!LevelCardStatus.IsOpen(IsUnlocked(level), PriceOf(level))) continue;
+                pick ??= (mode, level);
+                if (level.id == currentId) current ??= (mode, level);
+            }
+        var chosen = current ?? pick ?? first;
+        if (chosen is not { } c) return;
+        foreach (var mode in totalModes)
+            foreach (var level in mode.totalLevels)
+            {
+                var specs = SpecsOf(level.levelButton);
+                if (level == c.level) specs?.EnableSpecificationPanel();
+                else specs?.DisableSpecificationPanel();
+            }
+        selectedMode = new SelectedMode { selectedModeID = c.mode.id, selectedLevelID = c.level.id, selectedLevelButton = c.level.levelButton };
     }
 
     public void OnSelectLevelButton(UiButton button)
@@ -137,38 +181,104 @@ public sealed class LevelsManager : Component
             var level = Array.Find(mode.totalLevels, l => l.id == selectedMode.selectedLevelID);
             if (StoredSettings.GetInt("Level" + selectedMode.selectedLevelID) == 1)
             {
+                if (level != null) HandOver(level);
                 ActiveLoadingpanel();
                 break;
             }
             var specs = SpecsOf(selectedMode.selectedLevelButton);
             // Nothing is selected yet (or the selection has no price tag): there is no price to pay, so do nothing.
             if (specs == null || level == null) break;
-            var gm = GameManager.instance;
-            bool bought = false;
-            // The debit and the unlock are saved together or not at all.
-            StoredSettings.InTransaction(() =>
+            if (specs.price > 0 && buyConfirmPanel != null)
             {
-                bought = gm.DebitCashAccount(specs.price);
-                if (bought) level.SaveMissionUnlockStatus(level.id, 1);
-            });
-            if (bought)
-            {
-                if (cashText != null) cashText.Text = gm.UpdateCashAccount().ToString();
-                OnSelectLevelButton(selectedMode.selectedLevelButton!);
-                UpdateLevels();
-                DisableUnlockText();
-                ActiveLoadingpanel();
-                Log.Debug("OnPlay Loop Count");
+                // a priced level is bought only once the player says yes, and only asked for when the wallet holds enough
+                if (GameManager.instance.UpdateCashAccount() < specs.price) ShowShortOfCash(specs.price);
+                else AskToBuy(level, specs.price);
             }
-            else
-            {
-                if (inSufficieantCash != null) inSufficieantCash.Object.SetActive(true);
-                CallLater(nameof(DisableInSufficientCashText), 2.5f);
-            }
+            else PayAndPlay(level, specs.price);
             break;
         }
         Analytics.Send("Play_Button");
         Log.Debug("Play_Button");
+    }
+
+    /// <summary>The confirmation's yes: buys the selected level (if it is still for sale) and starts it.</summary>
+    public void OnConfirmBuyButton()
+    {
+        Show(buyConfirmPanel, false);
+        foreach (var mode in totalModes)
+        {
+            if (mode.id != selectedMode.selectedModeID) continue;
+            var level = Array.Find(mode.totalLevels, l => l.id == selectedMode.selectedLevelID);
+            var specs = SpecsOf(selectedMode.selectedLevelButton);
+            if (level == null || specs == null) return;
+            if (IsUnlocked(level))
+            {
+                HandOver(level);
+                ActiveLoadingpanel();
+            }
+            else PayAndPlay(level, specs.price);
+            return;
+        }
+    }
+
+    /// <summary>The confirmation's no: nothing is bought.</summary>
+    public void OnCancelBuyButton() => Show(buyConfirmPanel, false);
+
+    /// <summary>
+    /// Buys a level: the price is taken first and the level unlocked only when it was paid, both in one write of the
+    /// store, so a failure cannot leave the cash taken and the level locked. False (nothing changes) when short.
+    /// </summary>
+    public static bool BuyLevel(Levels level, int price)
+    {
+        bool paid = false;
+        StoredSettings.InTransaction(() =>
+        {
+            paid = GameManager.instance.DebitCashAccount(price);
+            if (paid) level.SaveMissionUnlockStatus(level.id, 1);
+        });
+        return paid;
+    }
+
+    private void PayAndPlay(Levels level, int price)
+    {
+        var gm = GameManager.instance;
+        if (!BuyLevel(level, price))
+        {
+            ShowShortOfCash(price);
+            return;
+        }
+        if (cashText != null) cashText.Text = gm.UpdateCashAccount().ToString();
+        OnSelectLevelButton(selectedMode.selectedLevelButton!);
+        UpdateLevels();
+        DisableUnlockText();
+        ActiveLoadingpanel();
+    }
+
+    private void AskToBuy(Levels level, int price)
+    {
+        if (buyQuestionText != null) buyQuestionText.Text = BuyQuestion(level.name, price);
+        Show(buyConfirmPanel, true);
+    }
+
+    public static string BuyQuestion(string title, int price) => $"Buy {title} for {price}?";
+
+    public static string ShortOfCash(int price, int cash) => $"NOT ENOUGH CASH: NEED {price}, HAVE {cash}";
+
+    private void ShowShortOfCash(int price)
+    {
+        if (inSufficieantCash == null) return;
+        int cash = GameManager.instance.UpdateCashAccount();
+        inSufficieantCash.Text = ShortOfCash(price, cash);
+        inSufficieantCash.Object.SetActive(true);
+        CallLater(nameof(DisableInSufficientCashText), 2.5f);
+    }
+
+    /// <summary>The chosen level becomes the session's current mission, entered when the gameplay scene starts.</summary>
+    private static void HandOver(Levels level)
+    {
+        var gm = GameManager.instance;
+        gm.UpdateCurrentLvl(level.id);
+        gm.isLevelLoadingCallFromMainMenu = true;
     }
 
     public void OnMissionsButton()
@@ -179,6 +289,7 @@ public sealed class LevelsManager : Component
         Show(playerSelectionPanel, false);
         StoredSettings.SetString("Mode_", "OnCampaignButton");
         Analytics.Send("OnCampaignButton");
+        SelectSensibleLevel();
     }
 
     public void GoToMissionsPanel()

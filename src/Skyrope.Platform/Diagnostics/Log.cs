@@ -6,7 +6,7 @@ public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
 /// The debug log: lines with a level go to the console (Info and above by default), to an optional log
-/// file (every level) and to any sink a tool or test adds.
+/// file (Info and above by default, so per-step chatter stays out of it) and to any sink a tool or test adds.
 /// </summary>
 public static class Log
 {
@@ -16,6 +16,8 @@ public static class Log
 
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
     public static bool ConsoleEnabled { get; set; } = true;
+    /// <summary>The lowest level written to the log file; Debug writes every line.</summary>
+    public static LogLevel FileLevel { get; set; } = LogLevel.Info;
     public static string? FilePath { get; private set; }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
@@ -32,7 +34,7 @@ public static class Log
                 var w = level >= LogLevel.Warning ? Console.Error : Console.Out;
                 w.WriteLine(level >= LogLevel.Warning ? $"[{Tag(level)}] {message}" : message);
             }
-            if (_file != null)
+            if (_file != null && level >= FileLevel)
             {
                 try
                 {

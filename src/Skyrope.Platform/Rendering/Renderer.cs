@@ -116,6 +116,7 @@ public sealed unsafe partial class Renderer : IDisposable
         else if (Batcher.Batches.Count > 0) Batcher.Clear();
         Stats.StaticBatches = Batcher.Batches.Count;
         PrepareDynamic();
+        TakeSnapshot();
 
         _cameras.Clear();
         var all = Camera.AllList;

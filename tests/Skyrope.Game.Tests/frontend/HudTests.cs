@@ -38,12 +38,13 @@ public sealed class HudTests : GameFixture
     // ---- typing --------------------------------------------------------------------------------
 
     [Fact]
-    public void Typing_adds_a_letter_a_frame_holds_at_time_scale_zero_and_stopping_keeps_the_partial_text()
+    public void Typing_adds_a_letter_per_delay_of_game_time_holds_at_time_scale_zero_and_stopping_keeps_the_partial_text()
     {
         var player = new SceneObject("Player");
         player.Transform.Position = new Vector3(5, 0, 2);
         GameManager.instance.currentPlayer = player;
         Engine.Run(1);
+        _hud.statementManagerRef!.typingDelay = 1f / 60f;
 
         _hud.StartTypingMissionStatement("Save the mayor!");
         Assert.True(Hud("StatementPanel").ActiveSelf);
@@ -65,6 +66,27 @@ public sealed class HudTests : GameFixture
         Assert.Equal("Save", Typed);
     }
 
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 15f)]
+    [InlineData(1f / 10f)]
+    public void The_briefing_types_at_the_same_pace_of_game_time_at_any_frame_rate(float frameTime)
+    {
+        const string briefing = "Thugs are shaking down the market on the plaza. Get down there and teach them some manners.";
+        Engine.Run(1, frameTime);
+        var typing = _hud.statementManagerRef!;
+        Assert.Equal(0.03f, typing.typingDelay); // the HUD's own pace: about 33 letters a second
+        _hud.StartTypingMissionStatement(briefing);
+        Engine.RunSeconds(1.5f, frameTime);
+        // 1.5 s at one letter per 0.03 s is about 50 letters, whatever the frame rate (within one frame's letters)
+        Assert.InRange(Typed.Length, 50 - 1, 51 + (int)(frameTime / 0.03f) + 1);
+        Assert.True(typing.IsTyping);
+        Engine.RunSeconds(1.6f, frameTime);
+        Assert.Equal(briefing, Typed);
+        Assert.False(typing.IsTyping);
+        Assert.True(typing.TypedWhole);
+    }
+
     [Fact]
     public void An_empty_statement_shows_the_panel_and_filter_but_types_nothing_and_plays_nothing()
     {
@@ -82,6 +104,7 @@ public sealed class HudTests : GameFixture
     {
         Engine.Run(1);
         const string s = "a\U0001F600b";
+        _hud.statementManagerRef!.typingDelay = 1f / 60f;
         _hud.StartTypingMissionStatement(s);
         for (int k = 1; k <= s.Length; k++)
         {
@@ -150,7 +173,11 @@ public sealed class HudTests : GameFixture
         Hud("PauseButton").GetComponent<UiButton>()!.Click();
         Assert.Equal(0f, GameTime.Scale);
         Assert.True(Hud("PausePanel").ActiveSelf);
-        Hud("PausePanel/Card/Restart").GetComponent<UiButton>()!.Click();
+        var restart = Hud("PausePanel/Card/Restart").GetComponent<UiButton>()!;
+        Assert.False(restart.Click()); // the panel takes no input until it has faded in
+        Engine.RunSeconds(0.5f);
+        Assert.Equal(0f, GameTime.Scale);
+        Assert.True(restart.Click());
         Assert.Equal("Level_Restart__Level_0", LastEvent());
         Engine.Run(1);
         Assert.Equal("GamePlay", Engine.Scenes.ActiveScene.Name);
@@ -184,7 +211,7 @@ public sealed class HudTests : GameFixture
     }
 
     [Fact]
-    public void The_pause_key_works_the_pause_button_and_then_the_resume_button_one_press_each()
+    public void The_pause_key_works_the_pause_button_and_then_once_the_panel_is_in_the_resume_button()
     {
         var keys = InputSystem.For(Engine).Scripted;
         Engine.Run(1);
@@ -196,6 +223,14 @@ public sealed class HudTests : GameFixture
         Assert.True(Hud("PausePanel").ActiveSelf);
         Assert.False(Hud("PauseButton").ActiveSelf);
         Assert.Equal("Level_Pause__Level_0", LastEvent());
+
+        // a second press while the panel is still fading in is not taken; once it is in, it resumes
+        keys.PressKey(Key.Escape);
+        Engine.Run(1);
+        keys.ReleaseKey(Key.Escape);
+        Engine.Run(1);
+        Assert.True(Hud("PausePanel").ActiveSelf);
+        Engine.RunSeconds(0.5f);
         Assert.Same(Hud("PausePanel/Card/Resume").GetComponent<UiButton>(), UiSystem.For(Engine).Focused);
 
         keys.PressKey(Key.Escape);

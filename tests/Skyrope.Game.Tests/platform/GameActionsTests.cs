@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrope.Game.platform;
+using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
 using Xunit;
@@ -155,5 +156,44 @@ public sealed class GameActionsTests : IDisposable
         _actions.ResetToDefaults();
         Assert.Contains(InputBinding.FromKey(Key.Space), _actions.Get(ActionNames.Jump).Bindings);
         Assert.Throws<KeyNotFoundException>(() => _actions.IsDown("Jmup"));
+    }
+
+    [Fact]
+    public void The_README_controls_table_names_every_key_and_mouse_button_the_game_binds()
+    {
+        var readme = File.ReadAllText(Path.Combine(Path.GetDirectoryName(ContentDirectory.Find()!)!, "README.md"));
+        int start = readme.IndexOf("## Controls", StringComparison.Ordinal);
+        int end = readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal);
+        // the keyboard-and-mouse column of the table, as words
+        var words = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var row in readme[start..end].Split('\n'))
+        {
+            var cells = row.Split('|');
+            if (cells.Length < 4) continue;
+            foreach (var w in cells[2].Split(new[] { ' ', ',', '/' }, StringSplitOptions.RemoveEmptyEntries)) words.Add(w);
+            if (cells[2].Contains("left mouse", StringComparison.Ordinal)) words.Add("left mouse");
+            if (cells[2].Contains("right mouse", StringComparison.Ordinal)) words.Add("right mouse");
+        }
+        static string Name(Key k) => k switch
+        {
+            >= Key.D0 and <= Key.D9 => ((int)(k - Key.D0)).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Key.LeftShift or Key.RightShift => "Shift",
+            _ => k.ToString(),
+        };
+        var missing = new List<string>();
+        foreach (var entry in GameActions.Set.Entries)
+            foreach (var b in entry.Defaults)
+            {
+                var names = b.Source switch
+                {
+                    BindingSource.Key => new[] { Name(b.Key) },
+                    BindingSource.Keys2D => new[] { Name(b.Up), Name(b.Down), Name(b.Left), Name(b.Right) },
+                    BindingSource.MouseButton => new[] { b.MouseButton == MouseButton.Left ? "left mouse" : b.MouseButton == MouseButton.Right ? "right mouse" : b.MouseButton.ToString() },
+                    _ => Array.Empty<string>(),
+                };
+                foreach (var n in names)
+                    if (!words.Contains(n)) missing.Add($"{entry.Name}: {n}");
+            }
+        Assert.Empty(missing);
     }
 }

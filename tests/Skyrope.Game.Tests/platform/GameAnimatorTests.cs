@@ -133,6 +133,28 @@ public sealed class GameAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void The_hero_in_the_air_reaches_up_with_bent_knees_instead_of_hanging_in_a_rest_pose()
+    {
+        var h = Body();
+        var c = h.Object.AddComponent<AnimationController>();
+        c.ControllerName = "hero";
+        _engine.Run(1);
+        c.SetBool("IsGrounded", false);
+        c.Play("Fall", 0);
+        _engine.RunSeconds(0.5f);
+        Assert.Equal("Fall", c.GetCurrentStateInfo(0).Name);
+        Vector3 P(HumanBone b) => h.GetBone(b)!.Position;
+        foreach (var (shoulder, hand) in new[] { (HumanBone.LeftUpperArm, HumanBone.LeftHand), (HumanBone.RightUpperArm, HumanBone.RightHand) })
+            Assert.True(P(hand).Y > P(shoulder).Y + 0.2f, $"{hand} hangs level with or below the shoulder");
+        foreach (var (hip, knee, foot) in new[] { (HumanBone.LeftUpperLeg, HumanBone.LeftLowerLeg, HumanBone.LeftFoot), (HumanBone.RightUpperLeg, HumanBone.RightLowerLeg, HumanBone.RightFoot) })
+        {
+            var thigh = Vector3.Normalize(P(knee) - P(hip));
+            var shin = Vector3.Normalize(P(foot) - P(knee));
+            Assert.True(Vector3.Dot(thigh, shin) < MathF.Cos(20f * MathF.PI / 180f), $"{knee} is straight");
+        }
+    }
+
+    [Fact]
     public void Civilian_one_off_poses_clear_their_flag_and_return_to_idle()
     {
         var o = new SceneObject("civ");

@@ -115,13 +115,14 @@ public sealed class LevelsManagerTests : GameFixture
     public void Play_with_nothing_selected_only_reports_the_press_and_a_free_level_unlocks_at_once()
     {
         _menu.OnPlayButton();
-        Assert.True(Locked(0));
+        Assert.False(Locked(0)); // a level without a price shows no lock
+        Assert.Equal(0, StoredSettings.GetInt("Level0"));
         Assert.False(_loading.ActiveSelf);
         Assert.Equal("Play_Button", Analytics.Current.Last(1)[0].Name);
 
         _menu.OnSelectLevelButton(_buttons[0]);
         _menu.OnPlayButton();
-        Assert.False(Locked(0));
+        Assert.Equal(1, StoredSettings.GetInt("Level0"));
         Assert.Equal(500, GameManager.instance.cash);
         Assert.True(_loading.ActiveSelf);
     }
@@ -138,5 +139,70 @@ public sealed class LevelsManagerTests : GameFixture
         Assert.Contains(Analytics.Current.Last(3), e => e.Name == "Chapter_1_Level_Level2Button (UiButton)");
         _menu.OnMissionsButton();
         Assert.Equal("OnCampaignButton", StoredSettings.GetString("Mode_"));
+    }
+
+    [Fact]
+    public void With_a_confirmation_a_priced_level_is_bought_only_on_yes_and_a_short_wallet_is_told_and_not_asked()
+    {
+        var ask = new SceneObject("BuyConfirm");
+        ask.SetActive(false);
+        var question = new SceneObject("Question", ask.Transform).AddComponent<UiText>();
+        _menu.buyConfirmPanel = ask;
+        _menu.buyQuestionText = question;
+
+        _menu.OnSelectLevelButton(_buttons[1]);
+        _menu.OnPlayButton();
+        Assert.True(ask.ActiveSelf);
+        Assert.Equal("Buy Level 1 for 300?", question.Text);
+        Assert.Equal(500, GameManager.instance.cash);
+        _menu.OnCancelBuyButton();
+        Assert.False(ask.ActiveSelf);
+        Assert.Equal((500, 0), (GameManager.instance.cash, StoredSettings.GetInt("Level1")));
+
+        _menu.OnSelectLevelButton(_buttons[2]);
+        _menu.OnPlayButton();
+        Assert.False(ask.ActiveSelf);
+        Assert.Equal("NOT ENOUGH CASH: NEED 2000, HAVE 500", _noCash.Text);
+
+        _menu.OnSelectLevelButton(_buttons[1]);
+        _menu.OnPlayButton();
+        _menu.OnConfirmBuyButton();
+        Assert.Equal((200, 1), (GameManager.instance.cash, StoredSettings.GetInt("Level1")));
+        Assert.False(Locked(1));
+        Assert.Equal(1, GameManager.instance.currentMissionID);
+        Assert.True(_loading.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false, 0, "FREE", false)]
+    [InlineData(true, 0, "FREE", false)]
+    [InlineData(true, 300, "OWNED", false)]
+    [InlineData(false, 300, "LOCKED", true)]
+    public void A_card_says_free_owned_or_locked_and_shows_its_price_only_while_for_sale(bool unlocked, int price, string text, bool priceShown)
+    {
+        var card = new SceneObject("Card");
+        var status = card.AddComponent<LevelCardStatus>();
+        status.label = new SceneObject("Label", card.Transform).AddComponent<UiText>();
+        status.priceTag = new SceneObject("Price", card.Transform);
+        status.ShowStatus(unlocked, price);
+        Assert.Equal((text, priceShown), (status.label.Text, status.priceTag.ActiveSelf));
+    }
+
+    [Fact]
+    public void Opening_the_level_list_selects_the_current_mission_when_open_else_the_first_open_card_and_hands_over_only_on_play()
+    {
+        _menu.OnMissionsButton();
+        Assert.Same(_buttons[0], _menu.selectedMode.selectedLevelButton);
+        Assert.True(_buttons[0].Object.Transform.Find("Details")!.Object.ActiveSelf);
+        Assert.False(GameManager.instance.isLevelLoadingCallFromMainMenu);
+        _menu.OnPlayButton();
+        Assert.True(_loading.ActiveSelf);
+        Assert.True(GameManager.instance.isLevelLoadingCallFromMainMenu);
+
+        StoredSettings.SetInt("Level2", 1);
+        GameManager.instance.UpdateCurrentLvl(2);
+        _menu.selectedMode = default;
+        _menu.OnMissionsButton();
+        Assert.Same(_buttons[2], _menu.selectedMode.selectedLevelButton);
     }
 }
