@@ -145,19 +145,29 @@ public sealed class SceneBench : IBench
             for (int i = 0; i < 3; i++) DrawFrame(engine, null);
             if (cam != null) PlaceCamera(engine, cam, view);
             for (int i = 0; i < 20; i++) DrawFrame(engine, null);
+            // the city fills with civilians one group per frame: wait until it is full
+            for (int i = 0; i < 600 && !PopulationView.Loaded; i++) DrawFrame(engine, null);
             if (cam != null) PlaceCamera(engine, cam, view);
             const int measured = 30;
-            long draws = 0, tris = 0;
-            var watch = Stopwatch.StartNew();
-            for (int i = 0; i < measured; i++)
+            double emptyMs = 0;
+            foreach (bool people in PopulationView.Passes)
             {
-                if (cam != null) PlaceCamera(engine, cam, view);
-                DrawFrame(engine, i == measured - 1 ? shot : null);
-                draws += renderer.Stats.DrawCalls;
-                tris += renderer.Stats.Triangles;
+                PopulationView.Show(people);
+                for (int i = 0; i < 5; i++) { if (cam != null) PlaceCamera(engine, cam, view); DrawFrame(engine, null); }
+                long draws = 0, tris = 0;
+                var watch = Stopwatch.StartNew();
+                for (int i = 0; i < measured; i++)
+                {
+                    if (cam != null) PlaceCamera(engine, cam, view);
+                    DrawFrame(engine, people && i == measured - 1 ? shot : null);
+                    draws += renderer.Stats.DrawCalls;
+                    tris += renderer.Stats.Triangles;
+                }
+                double ms = watch.Elapsed.TotalMilliseconds / measured;
+                Console.WriteLine($"  drawing ({view} view, {PopulationView.Label(people)}, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): {draws / (double)measured:F0} draw calls per frame (budget {DrawCallBudget}), {tris / (double)measured / 1000:F0}k triangles, {renderer.Stats.StaticBatches} static batches, {ms:F1} ms per frame on this machine's GL");
+                if (people) PopulationView.Report(ms, emptyMs);
+                else emptyMs = ms;
             }
-            double ms = watch.Elapsed.TotalMilliseconds / measured;
-            Console.WriteLine($"  drawing ({view} view, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): {draws / (double)measured:F0} draw calls per frame (budget {DrawCallBudget}), {tris / (double)measured / 1000:F0}k triangles, {renderer.Stats.StaticBatches} static batches, {ms:F1} ms per frame on this machine's GL");
             if (shot != null) Console.WriteLine($"  picture: {shot}");
             engine.Dispose();
             return 0;
