@@ -61,6 +61,22 @@ public sealed partial class MissionsDataSpawner
     public int CivilianLoadFrames { get; private set; }
     public int SpawnedCivilians { get; private set; }
 
+    /// <summary>Civilians running from danger now (counted on request, not per frame).</summary>
+    public int CiviliansRunning
+    {
+        get
+        {
+            int n = 0;
+            foreach (var g in civiliansWp_ParentObjs)
+            {
+                if (g == null || g.IsDestroyed || !g.Object.ActiveInHierarchy) continue;
+                foreach (var c in g.Object.GetComponentsInChildren<Basic_CharacterControl>())
+                    if (c.IsPanicking) n++;
+            }
+            return n;
+        }
+    }
+
     /// <summary>Civilians active in the world now (counted on request, not per frame).</summary>
     public int ActiveCivilianCount
     {
