@@ -62,35 +62,21 @@ public sealed partial class MissionsDataSpawner
     public int SpawnedCivilians { get; private set; }
 
     /// <summary>Civilians running from danger now (counted on request, not per frame).</summary>
-    public int CiviliansRunning
-    {
-        get
-        {
-            int n = 0;
-            foreach (var g in civiliansWp_ParentObjs)
-            {
-                if (g == null || g.IsDestroyed || !g.Object.ActiveInHierarchy) continue;
-                foreach (var c in g.Object.GetComponentsInChildren<Basic_CharacterControl>())
-                    if (c.IsPanicking) n++;
-            }
-            return n;
-        }
-    }
+    public int CiviliansRunning => CountCivilians(runningOnly: true);
 
     /// <summary>Civilians active in the world now (counted on request, not per frame).</summary>
-    public int ActiveCivilianCount
+    public int ActiveCivilianCount => CountCivilians(runningOnly: false);
+
+    private int CountCivilians(bool runningOnly)
     {
-        get
+        int n = 0;
+        foreach (var g in civiliansWp_ParentObjs)
         {
-            int n = 0;
-            foreach (var g in civiliansWp_ParentObjs)
-            {
-                if (g == null || g.IsDestroyed || !g.Object.ActiveInHierarchy) continue;
-                var list = g.Object.GetComponentsInChildren<Basic_CharacterControl>();
-                n += list.Count;
-            }
-            return n;
+            if (g == null || g.IsDestroyed || !g.Object.ActiveInHierarchy) continue;
+            foreach (var c in g.Object.GetComponentsInChildren<Basic_CharacterControl>())
+                if (!runningOnly || c.IsPanicking) n++;
         }
+        return n;
     }
 
     protected override void OnFirstActive()
