@@ -1,5 +1,7 @@
 using System.Numerics;
+using Skyrope.Game.characters;
 using Skyrope.Game.population;
+using Skyrope.Game.session;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 using Xunit;
@@ -189,5 +191,33 @@ public sealed class PathFollowerTests : GameFixture
         Engine.RunSeconds(0.5f);
         Assert.True(f.isMoving);
         Assert.False(stop.is_Stoped);
+    }
+
+    [Fact]
+    public void A_spawned_helicopter_gets_its_route_and_flies_it_instead_of_turning_to_the_player()
+    {
+        var asset = Engine.Assets.Register("RopeGameData", new RopeGameDataManager());
+        var templates = new SceneObject("Templates");
+        templates.SetActive(false);
+        var heli = new SceneObject("Heli", templates.Transform);
+        heli.AddComponent<MySimpleWpSystem>().speed = 60f;
+        heli.AddComponent<NpcHelicopterGunner>();
+        asset.ropeGameData.npcHelicoptersTemplate.Add(heli);
+        var spawner = new SceneObject("Spawner").AddComponent<MissionsDataSpawner>();
+        spawner.rG_DataManager = asset;
+        spawner.deviceMemoryMegabytes = 0;
+        var route = Route(new Vector3(0, 30, 60), new Vector3(60, 30, 60), new Vector3(60, 30, 0));
+        var from = new SceneObject("HeliSpawn").Transform;
+        from.Position = new Vector3(0, 30, 0);
+
+        spawner.SpawnOnWpsNPCHelicopter(from, route.Transform, true);
+        Engine.RunSeconds(6f);
+        var flying = spawner.npcHelicopters!.Transform.GetChild(0).Object;
+        var follower = flying.GetComponent<MySimpleWpSystem>()!;
+        Assert.Same(route, follower.waypointsParentObj);
+        Assert.True(flying.GetComponent<NpcHelicopterGunner>()!.flyingRoute);
+        Assert.True(follower.isMoving);
+        Assert.True(follower.currentWayPoint >= 1);
+        Assert.Single(GameManager.instance.npcHelicopters);
     }
 }
