@@ -86,6 +86,13 @@ public sealed class MySimpleWpSystem : Component
 
     public void StartMovingVehicle() => isMoving = true;
 
+    /// <summary>Stops pushing and steering for good until something starts it again (a shot-down helicopter falls straight).</summary>
+    public void StopMovingVehicle()
+    {
+        isMoving = false;
+        hasTires = false;
+    }
+
     /// <summary>Takes the route from the children of <see cref="waypointsParentObj"/>, one waypoint per frame, then starts moving.</summary>
     public void AssignWayPoints()
     {
