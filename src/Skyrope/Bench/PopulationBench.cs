@@ -50,7 +50,7 @@ public sealed class PopulationBench : IBench
             Console.WriteLine($"  frame: {full.Mean:F3} ms against the {FrameBudgetMs} ms budget ({(full.Mean <= FrameBudgetMs ? "within" : "OVER")})");
             double perFrame = (double)full.Bytes / full.Frames;
             Console.WriteLine($"  allocations: {full.AllocationLine}; {perFrame:F0} bytes per frame against {AllocationBudgetBytes} ({(perFrame <= AllocationBudgetBytes ? "within" : "OVER")}); gen-2 collections {run.Gen2}");
-            Console.WriteLine($"  teleported across the city: groups switched in {run.SwitchFrames} frames ({run.SwitchFrames * FrameTime:F2} s, budget {TeleportSeconds} s), worst frame {run.TeleportWorstMs:F1} ms (budget {TeleportHitchMs} ms)");
+            Console.WriteLine($"  teleported across the city: groups switched in {run.SwitchFrames} frames ({run.SwitchFrames * FrameTime:F2} s, budget {TeleportSeconds} s), worst frame {run.TeleportWorstMs:F1} ms (budget {TeleportHitchMs} ms); he moved {run.Drift:F1} m after landing");
             return 0;
         }
         finally
@@ -65,7 +65,7 @@ public sealed class PopulationBench : IBench
     private sealed class RunFacts
     {
         public int Spawned, ActiveMin = int.MaxValue, ActiveMax, LoadFrames, Ropes, SwitchFrames, Gen2;
-        public double WorstLoadMs, TeleportWorstMs, Metres;
+        public double WorstLoadMs, TeleportWorstMs, Metres, Drift;
     }
 
     private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, out RunFacts result)
@@ -137,7 +137,7 @@ public sealed class PopulationBench : IBench
         facts.Gen2 = GC.CollectionCount(2) - gen2;
         facts.Metres = travelled;
         if (!population) facts.ActiveMin = 0;
-        if (population) Teleport(engine, spawner, hero, body, facts);
+        if (population) Teleport(engine, spawner, hero, body, gun, facts);
         return times;
     }
 
@@ -181,8 +181,9 @@ public sealed class PopulationBench : IBench
     }
 
     /// <summary>The hero jumps across the city: frames until every group is in the state its distance asks for.</summary>
-    private static void Teleport(Engine engine, MissionsDataSpawner spawner, SceneObject hero, RigidBody body, RunFacts facts)
+    private static void Teleport(Engine engine, MissionsDataSpawner spawner, SceneObject hero, RigidBody body, GrapplingGun gun, RunFacts facts)
     {
+        if (gun.IsGrappling()) gun.StartGrappleForSky(); // let go first, or the rope pulls him back
         var groups = spawner.civiliansWp_ParentObjs;
         var from = hero.Transform.Position;
         Vector3 far = from;
@@ -200,6 +201,7 @@ public sealed class PopulationBench : IBench
             if (facts.SwitchFrames == 0 && Settled(spawner, hero.Transform.Position)) facts.SwitchFrames = f;
         }
         if (facts.SwitchFrames == 0) facts.SwitchFrames = 240;
+        facts.Drift = Vector3.Distance(far, hero.Transform.Position);
     }
 
     private static bool Settled(MissionsDataSpawner s, Vector3 player)
