@@ -225,4 +225,27 @@ public sealed class CivilianControlTests : GameFixture
         }
         Assert.True(tops.Count >= 3, $"only {tops.Count} tops among 12 civilians");
     }
+
+    [Fact]
+    public void Far_from_the_camera_a_civilian_leaves_out_its_smallest_pieces_and_shows_them_again_up_close()
+    {
+        var o = new SceneObject("Civilian");
+        var body = new SceneObject("Model", o.Transform).AddComponent<Humanoid>();
+        o.AddComponent<CivilianDetail>().body = body;
+        var cam = new SceneObject("Camera") { Tag = "MainCamera" };
+        cam.AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        bool HandsShown() => body.Parts.Where(p => p.rigPartName.EndsWith("Hand")).All(p => p.Renderer!.Enabled);
+        bool ChestShown() => body.Parts.Single(p => p.rigPartName == "Chest").Renderer!.Enabled;
+
+        Engine.Run(10);
+        Assert.True(HandsShown());
+        cam.Transform.Position = new Vector3(0, 2, -60);
+        Engine.Run(10);
+        Assert.False(HandsShown());
+        Assert.True(ChestShown());
+        cam.Transform.Position = new Vector3(0, 2, -20);
+        Engine.Run(10);
+        Assert.True(HandsShown());
+    }
 }
