@@ -10,8 +10,33 @@ internal static class PopulationView
 {
     public const double Budget = 1.25;
 
-    /// <summary>The empty view first, then the populated one.</summary>
-    public static readonly bool[] Passes = { false, true };
+    /// <summary>The frames drawn with the population hidden or shown.</summary>
+    public sealed class Look(bool people)
+    {
+        private readonly List<double> _ms = new();
+        private long _draws, _triangles;
+
+        public bool People { get; } = people;
+        public double Draws => _ms.Count == 0 ? 0 : _draws / (double)_ms.Count;
+        public double Triangles => _ms.Count == 0 ? 0 : _triangles / (double)_ms.Count;
+
+        public double MedianMs
+        {
+            get
+            {
+                if (_ms.Count == 0) return 0;
+                var sorted = _ms.Order().ToArray();
+                return sorted[sorted.Length / 2];
+            }
+        }
+
+        public void Add(double ms, long draws, long triangles)
+        {
+            _ms.Add(ms);
+            _draws += draws;
+            _triangles += triangles;
+        }
+    }
 
     private static MissionsDataSpawner? Spawner => MissionsDataSpawner.instance is { IsDestroyed: false } s ? s : null;
 
