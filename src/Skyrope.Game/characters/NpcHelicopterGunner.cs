@@ -9,7 +9,8 @@ namespace Skyrope.Game.characters;
 /// The chin gun of an enemy helicopter: the helicopter turns its nose to the player and fires bursts at them while
 /// they are in range, until its health runs out. While <see cref="hover"/> is on it also bobs gently where it is,
 /// which keeps a helicopter without a route alive-looking at its spawn point; the bob is added on top of whatever
-/// else moves the helicopter.
+/// else moves the helicopter. A helicopter flying a route keeps the heading of its route and fires whenever the
+/// player comes within <see cref="fireAngleOnRoute"/> of its nose.
 /// </summary>
 public sealed class NpcHelicopterGunner : Component
 {
@@ -26,6 +27,10 @@ public sealed class NpcHelicopterGunner : Component
     public float turnSpeed = 55f;
     /// <summary>It fires only when the player is within this angle of its nose.</summary>
     public float fireAngle = 35f;
+    /// <summary>The firing cone while the helicopter flies a route instead of turning to the player.</summary>
+    public float fireAngleOnRoute = 80f;
+    /// <summary>Set when the helicopter is given a route to fly: its path follower turns it, not the gunner.</summary>
+    public bool flyingRoute;
     public bool hover = true;
     public float hoverAmplitude = 0.45f;
     public float hoverPeriod = 3.2f;
@@ -35,6 +40,8 @@ public sealed class NpcHelicopterGunner : Component
     [NonSerialized] private double _pauseUntil;
 
     private static readonly List<string> IgnoreEnemies = new() { "Enemy" };
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     public bool IsDown => healthScript != null && healthScript.isDead;
 
@@ -53,20 +60,21 @@ public sealed class NpcHelicopterGunner : Component
         var aim = player.Transform.Position + new Vector3(0, 1.1f, 0);
         var flat = aim - Transform.Position;
         flat.Y = 0;
-        if (flat.LengthSquared() > 1e-4f)
+        bool onRoute = flyingRoute;
+        if (!onRoute && flat.LengthSquared() > 1e-4f)
         {
             var want = MathUtil.LookRotation(flat, Vector3.UnitY);
             Transform.Rotation = MathUtil.RotateTowards(Transform.Rotation, want, turnSpeed * dt);
         }
-        Fire(aim, flat);
+        Fire(aim, flat, onRoute ? fireAngleOnRoute : fireAngle);
     }
 
-    private void Fire(Vector3 aim, Vector3 flat)
+    private void Fire(Vector3 aim, Vector3 flat, float cone)
     {
         var weapon = gun;
         if (weapon == null) return;
         double now = Engine.Time.Now;
-        bool inRange = Vector3.Distance(aim, weapon.MuzzlePosition) <= range && MathUtil.Angle(Transform.Forward, flat) <= fireAngle;
+        bool inRange = Vector3.Distance(aim, weapon.MuzzlePosition) <= range && MathUtil.Angle(Flat(Transform.Forward), flat) <= cone;
         if (!inRange || now < _pauseUntil) return;
         if (_burstLeft <= 0) _burstLeft = shotsPerBurst;
         if (!weapon.CanShoot)

@@ -5,7 +5,8 @@ namespace Skyrope.Game.platform;
 
 /// <summary>
 /// The game's own animation clips, added to the platform's <see cref="ClipLibrary"/>: the rope and wall moves,
-/// the hero's air pose, the laser cast and the infected gait. Angles are authored for a 1.8 m body, like the library's own clips.
+/// the hero's air pose, the laser cast, the infected gait and the civilians' flight and chatter. Angles are authored for a
+/// 1.8 m body, like the library's own clips.
 /// </summary>
 public static class GameClips
 {
@@ -25,6 +26,7 @@ public static class GameClips
         foreach (var c in RopeAndWall()) yield return c;
         foreach (var c in Weapons()) yield return c;
         foreach (var c in Infected()) yield return c;
+        foreach (var c in Civilians()) yield return c;
     }
 
     private static IEnumerable<ProceduralClip> RopeAndWall()
@@ -120,6 +122,30 @@ public static class GameClips
             .Key(0.5f, hunch.Clone().HipsAt(-0.12f).Pelvis(24).Spine(20).Chest(14).Head(-30).LeftArm(80, 10, 30, 30, 40).RightArm(85, 10, 30, 30, 40)
                 .LeftLeg(40, 40, 10).RightLeg(-20, 30, -10))
             .Key(0.75f, hunch.Clone().Pelvis(16).Spine(16).LeftArm(60, 10, 30, 60, 40).RightArm(66, 10, 30, 60, 40))
+            .Build();
+    }
+
+    private static IEnumerable<ProceduralClip> Civilians()
+    {
+        // running for their lives: hunched forward, hands up round the head, looking back over a shoulder
+        var f0 = new KeyPose().HipsAt(-0.04f).Pelvis(12, 8).Spine(10, -4).Chest(8, -6).Head(-4, 30)
+            .LeftLeg(36, 20, 14).RightLeg(-28, 50, -20)
+            .LeftArm(120, 30, 30, 130, 0, 20).RightArm(128, 28, 30, 124, 0, 20);
+        var f1 = f0.Clone().HipsAt(-0.08f).Pelvis(12, 4).Head(-6, 20).LeftLeg(12, 40, 4).RightLeg(8, 108, -10)
+            .LeftArm(116, 32, 30, 128, 0, 20).RightArm(124, 26, 30, 120, 0, 20);
+        var f2 = f0.Clone().HipsAt(0f).Pelvis(12, 0).Head(-2, -24).LeftLeg(-20, 14, -22).RightLeg(48, 84, 6)
+            .LeftArm(126, 28, 30, 132, 0, 20).RightArm(120, 30, 30, 128, 0, 20);
+        var f3 = f0.Clone().HipsAt(0.03f).Pelvis(12, -4).Head(-4, -34).LeftLeg(-28, 64, -18).RightLeg(46, 30, 10);
+        yield return Cycle("CivilianFlee", 0.7f, f0, f1, f2, f3).RootVelocity(new Vector3(0, 0, 3.6f)).Build();
+
+        // chatting on the pavement: weight on one leg, both hands talking, the head nodding along
+        var chat = Stand().HipsAt(-0.01f, 0, 0.02f).Pelvis(0, 6, -3).LeftLeg(2, 6, 0, 4).RightLeg(-4, 14, 2, 6, 12);
+        yield return Clip("CivilianChat", 3.4f, true)
+            .Key(0f, chat.Clone().RightArm(26, 14, 22, 86, 10, 40).LeftArm(6, 10, 0, 24).Head(2, 8))
+            .Key(0.2f, chat.Clone().RightArm(40, 22, 30, 100, -10, 60).LeftArm(30, 20, 20, 80, 0, 40).Head(-4, 2, 4))
+            .Key(0.45f, chat.Clone().Chest(3, 6).RightArm(20, 16, 16, 70, 20, 40).LeftArm(36, 26, 26, 96, 0, 50).Head(6, 12, -3))
+            .Key(0.7f, chat.Clone().RightArm(8, 10, 4, 30).LeftArm(12, 12, 6, 40).Head(-6, 4))
+            .Key(0.85f, chat.Clone().Chest(2, -4).RightArm(34, 26, 20, 92, 0, 70).LeftArm(4, 10, 0, 20).Head(4, -2, 4))
             .Build();
     }
 }

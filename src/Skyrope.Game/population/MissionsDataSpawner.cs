@@ -28,12 +28,6 @@ public sealed partial class MissionsDataSpawner : Component
     protected override void OnCreated() => instance = this;
 
     /// <summary>When the gameplay scene starts, the city's background ambience starts with it.</summary>
-    protected override void OnFirstActive()
-    {
-        var ambience = rG_DataManager?.soundsDataRef.backGroundAmbience;
-        if (ambience != null) SoundsManager.instance.PlayBackGroundAmbiences(ambience);
-    }
-
     private GameData Data => rG_DataManager?.ropeGameData ?? new GameData();
 
     private static SceneObject Container(ref SceneObject? container, string name)

@@ -127,6 +127,7 @@ public sealed class Grenade : Component, ICollisionHandler
         if (ExplosionEffect != null) { ExplosionEffect.Transform.Rotation = Quaternion.Identity; ExplosionEffect.Play(); }
         KitAudio.PlayAt(this, ExplosionSound, 1f);
         ThirdPersonCamera.Instance.Live()?.Shake(0.35f, 0.45f);
+        KitNoise.For(Engine).Report(Transform.Position, KitNoise.ExplosionRange, NoiseKind.Explosion);
         onExplode.Invoke();
         if (DestroyAfter >= 0f) SceneObject.Destroy(Object, DestroyAfter);
     }

@@ -382,6 +382,7 @@ public class MeleeManager : Component
         if (_isPlayer && attack.CameraShake > 0f) ThirdPersonCamera.Instance.Live()?.Shake(attack.CameraShake, 0.16f);
         var sound = weapon ? CurrentWeapon!.HitSound : (box.Part & HitBoxParts.Feet) != 0 ? KickSound ?? PunchSound : PunchSound;
         KitAudio.PlayAt(this, sound);
+        KitNoise.For(Engine).Report(point, KitNoise.BlowRange, NoiseKind.Blow);
         onDamageHit.Invoke(d);
     }
 }

@@ -176,6 +176,7 @@ public class ShooterWeapon : Component
             Hit(hit, dir, shooter);
         }
         ShowShot(origin, end);
+        KitNoise.For(Engine).Report(origin, KitNoise.GunshotRange, NoiseKind.Gunshot);
         onShot.Invoke();
         return true;
     }

@@ -146,19 +146,28 @@ public sealed class SceneBench : IBench
             for (int i = 0; i < 3; i++) DrawFrame(engine, null);
             if (cam != null) PlaceCamera(engine, cam, view);
             for (int i = 0; i < 20; i++) DrawFrame(engine, null);
+            // the city fills with civilians one group per frame: wait until it is full
+            for (int i = 0; i < 600 && !PopulationView.Loaded; i++) DrawFrame(engine, null);
             if (cam != null) PlaceCamera(engine, cam, view);
-            const int measured = 30;
-            long draws = 0, tris = 0;
-            var watch = Stopwatch.StartNew();
-            for (int i = 0; i < measured; i++)
-            {
-                if (cam != null) PlaceCamera(engine, cam, view);
-                DrawFrame(engine, i == measured - 1 ? shot : null);
-                draws += renderer.Stats.DrawCalls;
-                tris += renderer.Stats.Triangles;
-            }
-            double ms = watch.Elapsed.TotalMilliseconds / measured;
-            Console.WriteLine($"  drawing ({view} view, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): {draws / (double)measured:F0} draw calls per frame (budget {DrawCallBudget}), {tris / (double)measured / 1000:F0}k triangles, {renderer.Stats.StaticBatches} static batches, {ms:F1} ms per frame on this machine's GL");
+            // the two looks take turns, so a busy machine slows both alike; each is the median of its frames
+            const int rounds = 4, measured = 10;
+            var looks = new[] { new PopulationView.Look(false), new PopulationView.Look(true) };
+            for (int round = 0; round < rounds; round++)
+                foreach (var look in looks)
+                {
+                    PopulationView.Show(look.People);
+                    for (int i = 0; i < 3; i++) { if (cam != null) PlaceCamera(engine, cam, view); DrawFrame(engine, null); }
+                    for (int i = 0; i < measured; i++)
+                    {
+                        if (cam != null) PlaceCamera(engine, cam, view);
+                        long t0 = Stopwatch.GetTimestamp();
+                        DrawFrame(engine, look.People && round == rounds - 1 && i == measured - 1 ? shot : null);
+                        look.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds, renderer.Stats.DrawCalls, renderer.Stats.Triangles);
+                    }
+                }
+            foreach (var look in looks)
+                Console.WriteLine($"  drawing ({view} view, {PopulationView.Label(look.People)}, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): {look.Draws:F0} draw calls per frame (budget {DrawCallBudget}), {look.Triangles / 1000:F0}k triangles, {renderer.Stats.StaticBatches} static batches, {look.MedianMs:F1} ms per frame on this machine's GL (median)");
+            PopulationView.Report(looks[1].MedianMs, looks[0].MedianMs);
             if (shot != null) Console.WriteLine($"  picture: {shot}");
             engine.Dispose();
             return 0;

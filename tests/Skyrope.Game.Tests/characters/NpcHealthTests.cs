@@ -338,9 +338,6 @@ public sealed class NpcHealthTests : GameFixture
         Assert.NotSame(hunter, patrolling.Graph);
     }
 
-    /// <summary>Stands in for the civilians' walking controller, which the ragdoll hand-over finds by its type name.</summary>
-    public sealed class Basic_CharacterControl : Component { }
-
     [Fact]
     public void The_ragdoll_hand_over_switches_off_the_walker_the_health_record_and_the_animations()
     {

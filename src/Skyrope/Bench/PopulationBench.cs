@@ -1,0 +1,220 @@
+using System.Diagnostics;
+using System.Numerics;
+using Skyrope.Game.city;
+using Skyrope.Game.population;
+using Skyrope.Game.traversal;
+using Skyrope.Platform.CharacterKit;
+using Skyrope.Platform.Content;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Physics;
+
+namespace Skyrope.Bench;
+
+/// <summary>
+/// `bench population`: the GamePlay scene headless, the hero crossing the city by sky swings along a fixed route
+/// (player spawn, plaza, park, bus station and back) with the city's civilians switched on around him and a squad
+/// of enemies fighting him all the way. Run twice, with the population and without it, so the population's own
+/// share (spawner sweeps, civilian controllers and their bodies) is its own figure; then the hero is teleported
+/// across the city and the frames until the groups have switched, and the worst of them, are reported.
+/// Options: --frames N (900), --radius M (civilian activation radius, 200: about a hundred civilians around the hero), --enemies N (20).
+/// </summary>
+public sealed class PopulationBench : IBench
+{
+    public string Name => "population";
+    public string Summary => "civilians around the hero swinging across the city with enemies fighting: ms per frame, population share, allocations, teleport switch";
+
+    public const double FrameBudgetMs = 4.0, AllocationBudgetBytes = 1024, TeleportHitchMs = 50, TeleportSeconds = 1;
+    private const float FrameTime = 1f / 60f, RopeEvery = 25f;
+
+    public int Run(string[] args)
+    {
+        var level = Platform.Diagnostics.Log.ConsoleLevel;
+        Platform.Diagnostics.Log.ConsoleLevel = Platform.Diagnostics.LogLevel.Error;
+        var data = Path.Combine(Path.GetTempPath(), "skyrope-bench-population-" + Environment.ProcessId);
+        try
+        {
+            int frames = AnimationBench.IntArg(args, "--frames", 900);
+            int enemies = Math.Max(0, AnimationBench.IntArg(args, "--enemies", 20));
+            float radius = AnimationBench.IntArg(args, "--radius", 200);
+            using var engine = GameHost.Boot(new HostOptions { DataDirectory = data, Headless = true });
+            Pass(engine, false, frames, radius, enemies, out _); // warm: JIT, generated meshes and clips
+            var empty = Pass(engine, false, frames, radius, enemies, out _);
+            var full = Pass(engine, true, frames, radius, enemies, out var run);
+
+            double share = full.Mean - empty.Mean;
+            Console.WriteLine($"population bench: GamePlay headless, the hero swinging {run.Metres:F0} m across the city ({run.Ropes} ropes), {enemies} enemies fighting him");
+            Console.WriteLine($"  civilians: {run.Spawned} in the city, {run.ActiveMin}..{run.ActiveMax} active near the hero (radius {radius:F0} m), filled in {run.LoadFrames} frames, worst loading frame {run.WorstLoadMs:F1} ms");
+            Console.WriteLine($"  with the population:    {full.FrameLine}");
+            Console.WriteLine($"  without the population: {empty.FrameLine}");
+            Console.WriteLine($"  population share: {share:F3} ms per frame ({share / (1000.0 / 60.0) * 100:F1}% of a 60 fps frame)");
+            Console.WriteLine($"  frame: {full.Mean:F3} ms against the {FrameBudgetMs} ms budget ({(full.Mean <= FrameBudgetMs ? "within" : "OVER")})");
+            double perFrame = (double)full.Bytes / full.Frames;
+            Console.WriteLine($"  allocations: {full.AllocationLine}; {perFrame:F0} bytes per frame against {AllocationBudgetBytes} ({(perFrame <= AllocationBudgetBytes ? "within" : "OVER")}); gen-2 collections {run.Gen2}");
+            Console.WriteLine($"  teleported across the city: groups switched in {run.SwitchFrames} frames ({run.SwitchFrames * FrameTime:F2} s, budget {TeleportSeconds} s), worst frame {run.TeleportWorstMs:F1} ms (budget {TeleportHitchMs} ms); he moved {run.Drift:F1} m after landing");
+            return 0;
+        }
+        finally
+        {
+            Platform.Diagnostics.Log.ConsoleLevel = level;
+            Platform.Storage.StoredSettings.Current.Dispose();
+            Platform.Diagnostics.Log.OpenFile(null);
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    private sealed class RunFacts
+    {
+        public int Spawned, ActiveMin = int.MaxValue, ActiveMax, LoadFrames, Ropes, SwitchFrames, Gen2;
+        public double WorstLoadMs, TeleportWorstMs, Metres, Drift;
+    }
+
+    private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, out RunFacts result)
+    {
+        var facts = result = new RunFacts();
+        engine.Scenes.LoadNow("GamePlay");
+        var spawner = MissionsDataSpawner.instance ?? throw new InvalidOperationException("GamePlay has no population spawner");
+        spawner.deviceMemoryMegabytes = population ? 1L << 20 : 0;
+        spawner.civiliansDistance = radius;
+        var hero = engine.Find("Player") ?? throw new InvalidOperationException("GamePlay has no Player");
+        var gun = engine.Find("Player/Rope")?.GetComponent<GrapplingGun>() ?? throw new InvalidOperationException("the hero has no rope gun");
+        var health = hero.GetComponent<HealthController>()!;
+        health.IsImmortal = true;
+        health.FlashOnHit = false;
+        var body = hero.GetComponent<RigidBody>()!;
+        var route = Route();
+
+        // the city fills one group per frame (the first frame also runs every first-active step of the scene)
+        engine.Frame(FrameTime);
+        for (int i = 0; i < 400; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Frame(FrameTime);
+            facts.WorstLoadMs = Math.Max(facts.WorstLoadMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (!population || spawner.CivilianLoadFrames > 0) break;
+        }
+        facts.LoadFrames = spawner.CivilianLoadFrames;
+        facts.Spawned = spawner.SpawnedCivilians;
+
+        var squad = SpawnSquad(engine, hero.Transform.Position, enemies);
+        int leg = 1;
+        float nextRope = 0f, travelled = 0f;
+        int sinceRope = 0;
+        var last = hero.Transform.Position;
+        void Step(int f)
+        {
+            var at = hero.Transform.Position;
+            var flat = new Vector3(at.X - last.X, 0, at.Z - last.Z);
+            travelled += flat.Length();
+            last = at;
+            var goal = route[leg];
+            if (Vector3.Distance(new Vector3(at.X, 0, at.Z), new Vector3(goal.X, 0, goal.Z)) < 20f) leg = (leg + 1) % route.Count;
+            // a new rope every 25 m, or when the last swing has run out
+            if (travelled >= nextRope || ++sinceRope > 100)
+            {
+                sinceRope = 0;
+                nextRope = travelled + RopeEvery;
+                var dir = route[leg] - at;
+                dir.Y = 0;
+                if (dir.LengthSquared() > 1) body.Rotation = hero.Transform.Rotation = MathUtil.LookRotation(dir);
+                if (gun.IsGrappling()) gun.StartGrappleForSky(); // let go of the last rope first
+                gun.StartGrappleForSky();
+                facts.Ropes++;
+            }
+            // the squad keeps up with the fight: stragglers are brought back beside the hero
+            if (f % 120 == 0) KeepUp(squad, at);
+            engine.Frame(FrameTime);
+            if (f % 60 == 0 && population)
+            {
+                int active = spawner.ActiveCivilianCount;
+                facts.ActiveMin = Math.Min(facts.ActiveMin, active);
+                facts.ActiveMax = Math.Max(facts.ActiveMax, active);
+            }
+        }
+        for (int f = 0; f < 180; f++) Step(f);
+        GC.Collect();
+        int gen2 = GC.CollectionCount(2);
+        var times = FrameTimer.Measure(frames, Step);
+        facts.Gen2 = GC.CollectionCount(2) - gen2;
+        facts.Metres = travelled;
+        if (!population) facts.ActiveMin = 0;
+        if (population) Teleport(engine, spawner, hero, body, gun, facts);
+        return times;
+    }
+
+    /// <summary>Places of the city the route passes, starting and ending at the player spawn.</summary>
+    private static List<Vector3> Route()
+    {
+        var places = CityGenerator.Current?.Places;
+        var points = new List<Vector3>();
+        foreach (var name in new[] { "PlayerSpawn", "Plaza", "Park", "BusStation" })
+            if (places?.Find(name) is { } t) points.Add(t.Position);
+        if (points.Count < 2) points = new List<Vector3> { Vector3.Zero, new(0, 0, 300) };
+        return points;
+    }
+
+    private static List<SceneObject> SpawnSquad(Engine engine, Vector3 around, int count)
+    {
+        var content = ContentLibrary.Of(engine) ?? throw new InvalidOperationException("no content");
+        string[] kinds = { "EnemyMelee01", "EnemyShooter01", "EnemyMelee02", "EnemyShooter02" };
+        var squad = new List<SceneObject>(count);
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * MathF.Tau / Math.Max(1, count);
+            var at = around + new Vector3(MathF.Cos(a) * 9f, 0.1f, MathF.Sin(a) * 9f);
+            squad.Add(content.Instantiate(kinds[i % kinds.Length], at, MathUtil.LookRotation(around - at)));
+        }
+        return squad;
+    }
+
+    private static void KeepUp(List<SceneObject> squad, Vector3 hero)
+    {
+        for (int i = 0; i < squad.Count; i++)
+        {
+            var e = squad[i];
+            if (e.IsDestroyed) continue;
+            if (Vector3.Distance(e.Transform.Position, hero) < 40f) continue;
+            float a = i * MathF.Tau / squad.Count;
+            var at = new Vector3(hero.X + MathF.Cos(a) * 8f, hero.Y, hero.Z + MathF.Sin(a) * 8f);
+            e.Transform.Position = at;
+            if (e.GetComponent<RigidBody>() is { } rb) { rb.Position = at; rb.Velocity = Vector3.Zero; }
+        }
+    }
+
+    /// <summary>The hero jumps across the city: frames until every group is in the state its distance asks for.</summary>
+    private static void Teleport(Engine engine, MissionsDataSpawner spawner, SceneObject hero, RigidBody body, GrapplingGun gun, RunFacts facts)
+    {
+        if (gun.IsGrappling()) gun.StartGrappleForSky(); // let go first, or the rope pulls him back
+        var groups = spawner.civiliansWp_ParentObjs;
+        var from = hero.Transform.Position;
+        Vector3 far = from;
+        foreach (var g in groups)
+            if (g.ChildCount > 1 && Vector3.Distance(g.GetChild(1).Position, from) > Vector3.Distance(far, from)) far = g.GetChild(1).Position;
+        far += new Vector3(0, 0.2f, 0);
+        hero.Transform.Position = far;
+        body.Position = far;
+        body.Velocity = Vector3.Zero;
+        for (int f = 1; f <= 240; f++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            engine.Frame(FrameTime);
+            facts.TeleportWorstMs = Math.Max(facts.TeleportWorstMs, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (facts.SwitchFrames == 0 && Settled(spawner, hero.Transform.Position)) facts.SwitchFrames = f;
+        }
+        if (facts.SwitchFrames == 0) facts.SwitchFrames = 240;
+        facts.Drift = Vector3.Distance(far, hero.Transform.Position);
+    }
+
+    private static bool Settled(MissionsDataSpawner s, Vector3 player)
+    {
+        var groups = s.civiliansWp_ParentObjs;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            var p = g.ChildCount > 1 ? g.GetChild(1).Position : g.Position;
+            bool near = Vector3.Distance(p, player) <= s.civiliansDistance;
+            bool remembered = i == s.activeCiviliansWpIndex1;
+            if (near != g.Object.ActiveSelf && !(remembered && g.Object.ActiveSelf)) return false;
+        }
+        return true;
+    }
+}
