@@ -114,6 +114,9 @@ public class MeleeManager : Component
     /// <summary>The attack whose boxes strike now, or null.</summary>
     public MeleeAttack? ActiveAttack => _window > 0f ? _attack : null;
 
+    /// <summary>Blows that landed since the character was made.</summary>
+    public int HitsLanded { get; private set; }
+
     /// <summary>Hit boxes made for the hands and feet.</summary>
     public IReadOnlyList<HitBox> BodyHitBoxes => _bodyBoxes;
 
@@ -377,6 +380,7 @@ public class MeleeManager : Component
         if (attack.HitStop > 0f) d.HitStop = attack.HitStop;
         d.ActiveRagdoll |= attack.Ragdoll;
         receiver.TakeDamage(d);
+        HitsLanded++;
 
         HitStop.For(Engine).Freeze(Animator, d.HitStop);
         if (_isPlayer && attack.CameraShake > 0f) ThirdPersonCamera.Instance.Live()?.Shake(attack.CameraShake, 0.16f);
