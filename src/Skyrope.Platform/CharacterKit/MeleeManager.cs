@@ -114,6 +114,8 @@ public class MeleeManager : Component
     /// <summary>The attack whose boxes strike now, or null.</summary>
     public MeleeAttack? ActiveAttack => _window > 0f ? _attack : null;
 
+    /// <summary>Attacks thrown (their strike began) since the character was made.</summary>
+    public int Swings { get; private set; }
     /// <summary>Blows that landed since the character was made.</summary>
     public int HitsLanded { get; private set; }
 
@@ -322,6 +324,7 @@ public class MeleeManager : Component
         foreach (var b in _bodyBoxes)
             if ((attack.Parts & b.Part) != 0) _active.Add(b);
         foreach (var b in _active) b.SetActive(true, this);
+        Swings++;
         var swing = CurrentWeapon != null && (attack.Parts & HitBoxParts.Weapon) != 0 ? CurrentWeapon.SwingSound ?? SwingSound : SwingSound;
         KitAudio.PlayAt(this, swing, 0.6f);
         onAttack.Invoke(attackId);

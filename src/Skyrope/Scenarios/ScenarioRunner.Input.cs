@@ -203,10 +203,17 @@ public sealed partial class ScenarioRunner
             case "pointer":
             {
                 var map = m ?? throw new ScenarioException("needs a mapping like {delta: [200, 0], frames: 10} or {to: [960, 540]}");
-                _values.Expect(map, "delta", "to", "frames", "wait");
+                _values.Expect(map, "delta", "to", "at", "frames", "timeout", "wait");
                 var to = Yaml.Get(map, "to");
                 var deltaNode = Yaml.Get(map, "delta");
-                if ((to == null) == (deltaNode == null)) throw new ScenarioException("needs either 'delta' (a movement) or 'to' (a screen point)");
+                var atNode = Yaml.Get(map, "at");
+                if ((to != null ? 1 : 0) + (deltaNode != null ? 1 : 0) + (atNode != null ? 1 : 0) != 1)
+                    throw new ScenarioException("needs one of 'delta' (a movement), 'to' (a screen point) or 'at' (an object to turn the view toward)");
+                if (atNode != null)
+                {
+                    var turn = TurnPlan(step, map, atNode, dryRun, d => Device.MoveMouse(d));
+                    return turn;
+                }
                 if (to != null)
                 {
                     var point = Vec2(to, "to");
@@ -278,19 +285,7 @@ public sealed partial class ScenarioRunner
                 var atNode = Yaml.Get(map, "at");
                 var deltaNode = Yaml.Get(map, "delta");
                 if ((atNode == null) == (deltaNode == null)) throw new ScenarioException("needs either 'delta' (a look movement) or 'at' (an object path to face)");
-                if (atNode != null)
-                {
-                    var path = YamlValues.Text(atNode) ?? throw _values.Fail(atNode, "'at' is an object path");
-                    double timeout = _values.Double(Yaml.Get(map, "timeout"), 5);
-                    if (dryRun) return null;
-                    return new InputActivity
-                    {
-                        Step = step,
-                        Blocking = true,
-                        Deadline = _engine.Time.RealNow + timeout,
-                        EachFrame = () => TurnToward(look, path),
-                    };
-                }
+                if (atNode != null) return TurnPlan(step, map, atNode, dryRun, look.AddVirtualDelta);
                 var delta = Vec2(deltaNode!, "delta");
                 int frames = Math.Max(1, _values.Int(Yaml.Get(map, "frames"), 1));
                 bool wait = _values.Bool(Yaml.Get(map, "wait"), true);
@@ -327,6 +322,27 @@ public sealed partial class ScenarioRunner
             }
         }
         throw new ScenarioException($"not an input step: {step.Kind}");
+    }
+
+    /// <summary>
+    /// Turning the view toward an object until it faces it, by look input fed through <paramref name="feed"/>. The
+    /// object is a path, or a member that holds one: {path: GameManager, component: GameManager, member: meleeEnemies[0]}.
+    /// </summary>
+    private InputActivity? TurnPlan(ScenarioStep step, YamlMappingNode map, YamlNode atNode, bool dryRun, Action<Vector2> feed)
+    {
+        var path = YamlValues.Text(atNode);
+        var atMap = atNode as YamlMappingNode;
+        if (path == null && (atMap == null || YamlValues.Text(atMap, "path") == null || YamlValues.Text(atMap, "member") == null))
+            throw _values.Fail(atNode, "'at' is an object path, or {path, component, member} naming an object");
+        double timeout = _values.Double(Yaml.Get(map, "timeout"), 5);
+        if (dryRun) return null;
+        return new InputActivity
+        {
+            Step = step,
+            Blocking = true,
+            Deadline = _engine.Time.RealNow + timeout,
+            EachFrame = () => TurnToward(feed, path != null ? FindObject(path) : ObjectIn(atMap!)),
+        };
     }
 
     /// <summary>A duration from 'frames' or 'seconds' (and 'wait'); null when neither is given and none is required.</summary>
@@ -403,10 +419,17 @@ public sealed partial class ScenarioRunner
     }
 
     /// <summary>One frame of turning the view toward an object; true once it faces it (within 4° of heading).</summary>
-    private bool TurnToward(InputAction look, string path)
+    private SceneObject? ObjectIn(YamlMappingNode m) => Read(Target(m), YamlValues.Text(m, "member")!) switch
+    {
+        SceneObject o => o,
+        Component c => c.Object,
+        var other => throw new ScenarioException($"{YamlValues.Text(m, "member")} is {Describe(other)}, not an object"),
+    };
+
+    private bool TurnToward(Action<Vector2> feed, SceneObject? target)
     {
         var cam = ThirdPersonCamera.Instance ?? throw new ScenarioException("there is no orbit camera to turn");
-        var target = FindObject(path) ?? throw new ScenarioException($"no object at '{path}'");
+        if (target == null) throw new ScenarioException("no object to turn toward");
         var to = target.Transform.Position - cam.Transform.Position;
         if (new Vector2(to.X, to.Z).LengthSquared() < 1e-4f) return true;
         float want = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
@@ -415,7 +438,7 @@ public sealed partial class ScenarioRunner
         float perPixel = MathF.Max(1e-3f, cam.CurrentState.SensitivityX);
         // most of the remaining turn each frame, at most a fast flick of the mouse
         float pixels = Math.Clamp(error * 0.6f / perPixel, -400f, 400f);
-        look.AddVirtualDelta(new Vector2(pixels, 0f));
+        feed(new Vector2(pixels, 0f));
         return false;
     }
 }
