@@ -30,6 +30,9 @@ public sealed class AutoFighter : Component
     [NonSerialized] private bool _fighting;
     [NonSerialized] private double _reactAt;
     [NonSerialized] private bool _inReach;
+    [NonSerialized] private double _progressAt, _sidestepUntil;
+    [NonSerialized] private float _progressDist = float.MaxValue, _side = 1f;
+    [NonSerialized] private bool _sprintHeld;
     [NonSerialized] private AiControl? _target;
     [NonSerialized] private readonly List<AiControl> _enemies = new();
     [NonSerialized] private double _nextScan, _nextTap, _nextSwitch;
@@ -75,6 +78,7 @@ public sealed class AutoFighter : Component
         a[ActionNames.Move].ClearVirtualAxis(this);
         if (_aimHeld) { a[ActionNames.Aim].ReleaseVirtual(this); _aimHeld = false; }
         if (_fireHeld) { a[ActionNames.Fire].ReleaseVirtual(this); _fireHeld = false; }
+        if (_sprintHeld) { a[ActionNames.Sprint].ReleaseVirtual(this); _sprintHeld = false; }
         a[ActionNames.Attack].ReleaseVirtual(this);
     }
 
@@ -160,9 +164,22 @@ public sealed class AutoFighter : Component
             f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
             var r = new Vector3(f.Z, 0, -f.X);
             var d = flat / dist;
+            // stuck on something in the way: step aside for a moment, as a person steers round a lamp post
+            if (dist < _progressDist - 0.4f) { _progressDist = dist; _progressAt = now; }
+            else if (now - _progressAt > 0.8 && now >= _sidestepUntil)
+            {
+                _side = -_side;
+                _sidestepUntil = now + 0.9;
+                _progressAt = now + 0.9;
+                _progressDist = dist;
+            }
+            if (now < _sidestepUntil) d = Vector3.Normalize(new Vector3(d.Z, 0, -d.X) * _side + d * 0.25f);
             stick = new Vector2(Vector3.Dot(d, r), Vector3.Dot(d, f));
             if (!gun && dist < 3f) stick *= 0.6f;
         }
+        else { _progressDist = float.MaxValue; _progressAt = now; }
+        // run at far enemies (and vault what is in the way)
+        Hold(ActionNames.Sprint, ref _sprintHeld, !close && dist > 7f);
         if (stick == Vector2.Zero) Actions[ActionNames.Move].ClearVirtualAxis(this);
         else Actions[ActionNames.Move].SetVirtualAxis(this, stick);
 

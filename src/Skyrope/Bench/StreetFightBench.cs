@@ -75,6 +75,12 @@ public sealed class StreetFightBench : IBench
                 if (hero.IsDead) { outcome = "lost"; break; }
             }
             int beaten = thugs.Count(t => t == null || t.IsDestroyed || t.IsDead);
+            if (Environment.GetEnvironmentVariable("SF_DEBUG") != null)
+            {
+                var af = hero.GetComponent<AutoFighter>()!;
+                Console.WriteLine($"hero {hero.Transform.Position} target {af.Target?.Name} left {af.EnemiesLeft}");
+                foreach (var t in thugs) if (!t.IsDestroyed) Console.WriteLine($"  {t.Name} {t.Transform.Position} dead {t.IsDead} action {t.CurrentAction} tgt {t.CurrentTarget?.Name}");
+            }
             return (outcome == "won", outcome, engine.Time.Now - start, hero.CurrentHealth, beaten, melee.HitsLanded, taken);
         }
         finally
