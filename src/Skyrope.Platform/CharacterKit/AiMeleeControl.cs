@@ -15,7 +15,7 @@ public sealed class MeleeAttackTurns
     /// <summary>How many may attack one target at once.</summary>
     public int MaxAttackers { get; set; } = 1;
     /// <summary>Seconds a freed turn stays free before the next attacker may take it (the target gets a breath).</summary>
-    public float TurnGap { get; set; } = 0.6f;
+    public float TurnGap { get; set; } = 1.0f;
 
     private double Now => Engine.Current?.Time.Now ?? 0;
 
