@@ -221,25 +221,7 @@ public sealed partial class ScenarioRunner
                     Device.SetMousePosition(point);
                     return new InputActivity { Step = step, FramesLeft = 1, Blocking = true };
                 }
-                var delta = Vec2(deltaNode!, "delta");
-                int frames = Math.Max(1, _values.Int(Yaml.Get(map, "frames"), 1));
-                bool wait = _values.Bool(Yaml.Get(map, "wait"), true);
-                if (dryRun) return null;
-                var d = Device;
-                var each = delta / frames;
-                int left = frames;
-                d.MoveMouse(each);
-                return new InputActivity
-                {
-                    Step = step,
-                    Blocking = wait,
-                    EachFrame = () =>
-                    {
-                        if (--left <= 0) return true;
-                        d.MoveMouse(each);
-                        return false;
-                    },
-                };
+                return Spread(step, map, deltaNode!, dryRun, d => Device.MoveMouse(d));
             }
             case "hold":
             {
@@ -286,24 +268,7 @@ public sealed partial class ScenarioRunner
                 var deltaNode = Yaml.Get(map, "delta");
                 if ((atNode == null) == (deltaNode == null)) throw new ScenarioException("needs either 'delta' (a look movement) or 'at' (an object path to face)");
                 if (atNode != null) return TurnPlan(step, map, atNode, dryRun, look.AddVirtualDelta);
-                var delta = Vec2(deltaNode!, "delta");
-                int frames = Math.Max(1, _values.Int(Yaml.Get(map, "frames"), 1));
-                bool wait = _values.Bool(Yaml.Get(map, "wait"), true);
-                if (dryRun) return null;
-                var each = delta / frames;
-                int left = frames;
-                look.AddVirtualDelta(each);
-                return new InputActivity
-                {
-                    Step = step,
-                    Blocking = wait,
-                    EachFrame = () =>
-                    {
-                        if (--left <= 0) return true;
-                        look.AddVirtualDelta(each);
-                        return false;
-                    },
-                };
+                return Spread(step, map, deltaNode!, dryRun, look.AddVirtualDelta);
             }
             case "click":
             {
@@ -322,6 +287,29 @@ public sealed partial class ScenarioRunner
             }
         }
         throw new ScenarioException($"not an input step: {step.Kind}");
+    }
+
+    /// <summary>A movement ('delta') fed through <paramref name="feed"/> in equal parts over 'frames' frames.</summary>
+    private InputActivity? Spread(ScenarioStep step, YamlMappingNode map, YamlNode deltaNode, bool dryRun, Action<Vector2> feed)
+    {
+        var delta = Vec2(deltaNode, "delta");
+        int frames = Math.Max(1, _values.Int(Yaml.Get(map, "frames"), 1));
+        bool wait = _values.Bool(Yaml.Get(map, "wait"), true);
+        if (dryRun) return null;
+        var each = delta / frames;
+        int left = frames;
+        feed(each);
+        return new InputActivity
+        {
+            Step = step,
+            Blocking = wait,
+            EachFrame = () =>
+            {
+                if (--left <= 0) return true;
+                feed(each);
+                return false;
+            },
+        };
     }
 
     /// <summary>
