@@ -371,13 +371,16 @@ public abstract class ThirdPersonMotor : HealthController
         var c = Capsule;
         float r = c != null ? c.Radius : DefaultColliderRadius;
         var feet = rb.Position;
-        var ankle = feet + Vector3.UnitY * 0.1f + dir * (r + 0.02f);
-        if (!PhysicsQuery.Raycast(ankle, dir, out var front, 0.35f, GroundLayer, QueryTriggers.Ignore) || front.Body is { IsKinematic: false }) return;
+        // from inside the capsule (its own body ignored), so a face the capsule already touches is found
+        var ankle = feet + Vector3.UnitY * 0.12f;
+        var world = PhysicsWorld.Of(Engine);
+        if (!world.Raycast(ankle, dir, r + 0.5f, GroundLayer, QueryTriggers.Ignore, out var front, rb.link?.Native) || front.Body is { IsKinematic: false }) return;
         if (front.Normal.Y > 0.7f) return; // a slope, the ground's own business
         float reachUp = MathF.Max(StepHeight, IsSprinting ? VaultHeight : 0f) + 0.05f;
-        var over = new Vector3(front.Point.X, feet.Y + reachUp, front.Point.Z) + dir * 0.14f;
-        var top = CharacterGround.Probe(over, 0.06f, reachUp, rb, GroundLayer);
-        if (!top.Grounded || top.Normal.Y < 0.7f) return;
+        // look down on it from well above (a probe that starts inside something finds nothing to stand on)
+        var over = new Vector3(front.Point.X, feet.Y + reachUp + 0.25f, front.Point.Z) + dir * 0.14f;
+        var top = CharacterGround.Probe(over, 0.06f, reachUp + 0.25f, rb, GroundLayer);
+        if (!top.Grounded || top.Distance <= 0.2f || top.Normal.Y < 0.7f) return;
         float rise = top.Point.Y - feet.Y;
         if (rise < 0.04f) return;
         // room for the body on top
@@ -396,7 +399,7 @@ public abstract class ThirdPersonMotor : HealthController
         float g = MathF.Max(0.01f, -PhysicsSettings.Gravity.Y);
         float up = MathF.Sqrt(2f * g * (rise + 0.3f));
         var h = new Vector3(v.X, 0, v.Z);
-        float speed = MathF.Max(h.Length(), 4.5f);
+        float speed = MathF.Max(h.Length(), MathF.Max(_moveSpeed, 4.5f));
         rb.Velocity = dir * speed + Vector3.UnitY * up;
         Vaults++;
         IsGrounded = false;
