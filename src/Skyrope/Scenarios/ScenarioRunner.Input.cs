@@ -68,6 +68,8 @@ public sealed partial class ScenarioRunner
             foreach (var s in _scenario.Steps)
             {
                 if (!IsInputStep(s.Kind)) continue;
+                // a scenario that plays through input owns the input from its first frame (no stray window mouse)
+                _ = Device;
                 var problem = CheckInputStep(s);
                 if (problem == null) continue;
                 Fail(s with { Line = problem.Value.line }, problem.Value.reason);
