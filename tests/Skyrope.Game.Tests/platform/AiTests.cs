@@ -138,6 +138,28 @@ public sealed class AiTests : KitFixture
         Assert.True(_heroHits > 5, "some shots landed");
     }
 
+    [Theory]
+    [InlineData(6f, false)]  // in front of the hero: aimed as usual
+    [InlineData(-6f, true)]  // behind him: mostly wide
+    public void A_gunman_the_target_cannot_see_mostly_misses(float z, bool unseen)
+    {
+        var ai = Enemy<AiShooterControl>(new Vector3(0, 0, z), facingYaw: z > 0 ? 180f : 0f);
+        ai.FieldOfView = 360f;
+        var shooter = ai.Object.AddComponent<ShooterManager>();
+        var gun = new SceneObject("Gun", ai.Transform);
+        gun.Transform.LocalPosition = new Vector3(0.2f, 1.4f, 0.3f);
+        var w = gun.AddComponent<ShooterWeapon>();
+        w.Damage = new DamageRecord(1);
+        shooter.SetWeapon(w);
+        _hero.LockRotation = true;
+        Seconds(20f);
+        Assert.Equal(unseen, ai.IsUnseenBy(_hero));
+        Assert.True(ai.ShotsFired > 20, $"it shot {ai.ShotsFired} times");
+        float missed = ai.ShotsMissedOnPurpose / (float)ai.ShotsFired;
+        if (unseen) Assert.True(missed > 0.7f, $"missed {missed:P0} from out of sight");
+        else Assert.InRange(missed, 0.25f, 0.7f);
+    }
+
     [Fact]
     public void A_new_behaviour_graph_takes_over_from_its_initial_state()
     {
