@@ -10,7 +10,8 @@ namespace Skyrope.Bench;
 /// `bench streetfight`: the "Street Fight" mission bought from the menu of a fresh save and fought from full health
 /// by the hero's auto-fighter playing like a person (human tap rate and reaction time, no dodges), once per seed.
 /// Prints each run's outcome, game time, the hero's health at the end, thugs beaten and blows landed, then the
-/// win rate. Options: --seeds N (20), --first S (1), --minutes M (4, of game time per run).
+/// win rate. Options: --seeds N (20), --first S (1), --minutes M (4, of game time per run), --verbose (where the
+/// hero and the thugs left standing ended up).
 /// </summary>
 public sealed class StreetFightBench : IBench
 {
@@ -38,12 +39,13 @@ public sealed class StreetFightBench : IBench
         int seeds = AnimationBench.IntArg(args, "--seeds", 20);
         int first = AnimationBench.IntArg(args, "--first", 1);
         int minutes = AnimationBench.IntArg(args, "--minutes", 4);
+        bool verbose = args.Contains("--verbose");
         int wins = 0;
         var clock = Stopwatch.StartNew();
         Console.WriteLine("seed  outcome  game-s  hero-hp  thugs-beaten  blows-landed  blows-taken");
         for (int seed = first; seed < first + seeds; seed++)
         {
-            var r = RunOnce(seed, minutes * 60f);
+            var r = RunOnce(seed, minutes * 60f, verbose);
             if (r.won) wins++;
             Console.WriteLine($"{seed,4}  {r.outcome,-7}  {r.seconds,6:0.0}  {r.health,7:0}  {r.beaten,12}  {r.landed,12}  {r.taken,11}");
         }
@@ -51,7 +53,7 @@ public sealed class StreetFightBench : IBench
         return 0;
     }
 
-    private static (bool won, string outcome, double seconds, float health, int beaten, int landed, int taken) RunOnce(int seed, float limit)
+    private static (bool won, string outcome, double seconds, float health, int beaten, int landed, int taken) RunOnce(int seed, float limit, bool verbose)
     {
         var dataDir = Path.Combine(Path.GetTempPath(), "skyrope-streetfight-" + Guid.NewGuid().ToString("N"));
         var previous = StoredSettings.Current;
@@ -75,7 +77,7 @@ public sealed class StreetFightBench : IBench
                 if (hero.IsDead) { outcome = "lost"; break; }
             }
             int beaten = thugs.Count(t => t == null || t.IsDestroyed || t.IsDead);
-            if (Environment.GetEnvironmentVariable("SF_DEBUG") != null)
+            if (verbose)
             {
                 var af = hero.GetComponent<AutoFighter>()!;
                 Console.WriteLine($"hero {hero.Transform.Position} target {af.Target?.Name} left {af.EnemiesLeft}");

@@ -213,7 +213,8 @@ public sealed partial class ScenarioRunner
                     throw new ScenarioException("needs one of 'delta' (a movement), 'to' (a screen point) or 'at' (an object to turn the view toward)");
                 if (atNode != null)
                 {
-                    var turn = TurnPlan(step, map, atNode, dryRun, d => Device.MoveMouse(d));
+                    // the screen's +y is down, the look's is up
+                    var turn = TurnPlan(step, map, atNode, dryRun, d => Device.MoveMouse(new Vector2(d.X, -d.Y)));
                     return turn;
                 }
                 if (to != null)
@@ -408,7 +409,6 @@ public sealed partial class ScenarioRunner
         return rect.ScreenRect.Center;
     }
 
-    /// <summary>One frame of turning the view toward an object; true once it faces it (within 4° of heading).</summary>
     private SceneObject? ObjectIn(YamlMappingNode m) => Read(Target(m), YamlValues.Text(m, "member")!) switch
     {
         SceneObject o => o,
@@ -416,19 +416,24 @@ public sealed partial class ScenarioRunner
         var other => throw new ScenarioException($"{YamlValues.Text(m, "member")} is {Describe(other)}, not an object"),
     };
 
+    /// <summary>One frame of turning the view toward an object; true once it faces it (within 1.5° of heading and of pitch: on the crosshair).</summary>
     private bool TurnToward(Action<Vector2> feed, SceneObject? target)
     {
         var cam = ThirdPersonCamera.Instance ?? throw new ScenarioException("there is no orbit camera to turn");
         if (target == null) throw new ScenarioException("no object to turn toward");
-        var to = target.Transform.Position - cam.Transform.Position;
-        if (new Vector2(to.X, to.Z).LengthSquared() < 1e-4f) return true;
-        float want = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
-        float error = MathUtil.WrapSigned(want - cam.Yaw);
-        if (MathF.Abs(error) <= 4f) return true;
-        float perPixel = MathF.Max(1e-3f, cam.CurrentState.SensitivityX);
-        // most of the remaining turn each frame, at most a fast flick of the mouse
-        float pixels = Math.Clamp(error * 0.6f / perPixel, -400f, 400f);
-        feed(new Vector2(pixels, 0f));
+        // the chest of a character, the base of anything else a little higher
+        var to = target.Transform.Position + Vector3.UnitY * 1.2f - cam.Transform.Position;
+        float flat = new Vector2(to.X, to.Z).Length();
+        if (flat < 1e-2f) return true;
+        var state = cam.CurrentState;
+        float yawError = MathUtil.WrapSigned(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - cam.Yaw);
+        float wantPitch = Math.Clamp(-MathF.Atan2(to.Y, flat) * MathUtil.Rad2Deg, state.MinPitch, state.MaxPitch);
+        float pitchError = wantPitch - cam.Pitch;
+        if (MathF.Abs(yawError) <= 1.5f && MathF.Abs(pitchError) <= 1.5f) return true;
+        // most of the remaining turn each frame, at most a fast flick of the mouse (+y looks up)
+        float x = Math.Clamp(yawError * 0.6f / MathF.Max(1e-3f, state.SensitivityX), -400f, 400f);
+        float y = Math.Clamp(-pitchError * 0.6f / MathF.Max(1e-3f, state.SensitivityY), -400f, 400f);
+        feed(new Vector2(x, y));
         return false;
     }
 }
