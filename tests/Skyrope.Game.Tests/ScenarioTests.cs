@@ -74,4 +74,20 @@ public sealed class ScenarioTests
         var unknown = Scenario.Parse("scenario: x\nsteps:\n  - action: {name: Levitate, value: 1}\n", "unknown.yaml");
         Assert.Equal("unknown.yaml:3: action failed: no input action named 'Levitate'", ScenarioRunner.RunHeadless(engine, unknown).Failure);
     }
+
+    [Theory]
+    [InlineData("  - frames: 1\n  - key: {key: Wq, frames: 3}\n", "bad.yaml:4: key failed: no key named 'Wq'")]
+    [InlineData("  - frames: 1\n  - hold:\n      action: Jump\n", "bad.yaml:4: hold failed: needs a duration: 'frames' or 'seconds'")]
+    [InlineData("  - hold: {action: Jump, seconds: soon}\n", "bad.yaml:3: hold failed: 'soon' is not a number")]
+    [InlineData("  - move: {stick: [0, 1], frames: 2}\n  - tap: Jumpp\n", "bad.yaml:4: tap failed: no input action named 'Jumpp'")]
+    public void A_broken_input_step_fails_the_run_before_any_step_runs(string steps, string failure)
+    {
+        using var engine = new Platform.Core.Engine();
+        Platform.Input.InputSystem.For(engine).Actions.Use(Game.platform.GameActions.Set);
+        var scenario = Scenario.Parse("scenario: x\nsteps:\n" + steps, "bad.yaml");
+        var result = ScenarioRunner.RunHeadless(engine, scenario);
+        Assert.False(result.Passed);
+        Assert.StartsWith(failure, result.Failure);
+        Assert.Equal(1, result.Frames);
+    }
 }

@@ -252,8 +252,11 @@ public abstract class AiControl : ThirdPersonAnimator
     protected override void React(DamageRecord damage)
     {
         base.React(damage);
-        _staggerUntil = Engine.Time.Now + StaggerTime;
-        OnStagger();
+        if (LastBlowFlinched)
+        {
+            _staggerUntil = Engine.Time.Now + StaggerTime;
+            OnStagger();
+        }
         // whoever hit us becomes the target
         var from = damage.Sender;
         if (from != null)

@@ -10,9 +10,14 @@ namespace Skyrope.Platform.CharacterKit;
 public sealed class MeleeAttackTurns
 {
     private readonly Dictionary<object, List<AiControl>> _holders = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, double> _freedAt = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>How many may attack one target at once.</summary>
     public int MaxAttackers { get; set; } = 1;
+    /// <summary>Seconds a freed turn stays free before the next attacker may take it (the target gets a breath).</summary>
+    public float TurnGap { get; set; } = 1.0f;
+
+    private double Now => Engine.Current?.Time.Now ?? 0;
 
     public static MeleeAttackTurns For(Engine engine) => engine.GetOrCreateService(_ => new MeleeAttackTurns());
 
@@ -23,6 +28,7 @@ public sealed class MeleeAttackTurns
         list.RemoveAll(h => h == null || h.IsDead || !h.IsActiveAndEnabled);
         if (list.Contains(who)) return true;
         if (list.Count >= MaxAttackers) return false;
+        if (_freedAt.TryGetValue(target, out var freed) && Now - freed < TurnGap) return false;
         list.Add(who);
         return true;
     }
@@ -31,7 +37,7 @@ public sealed class MeleeAttackTurns
 
     public void Release(object target, AiControl who)
     {
-        if (_holders.TryGetValue(target, out var list)) list.Remove(who);
+        if (_holders.TryGetValue(target, out var list) && list.Remove(who)) _freedAt[target] = Now;
     }
 
     /// <summary>How many hold a turn at a target now.</summary>

@@ -25,6 +25,13 @@ public class AiShooterControl : AiControl
     public float BurstPause = 1.4f;
     /// <summary>Seconds between side steps changing direction.</summary>
     public float StrafeTime = 2f;
+    /// <summary>
+    /// Share of shots aimed true at a target that cannot see this gunman (it stands more than
+    /// <see cref="UnseenAngle"/> degrees off the target's view): fire from out of sight mostly misses, so a player
+    /// is warned by the shots before being worn down by them.
+    /// </summary>
+    public float UnseenAccuracy = 0.15f;
+    public float UnseenAngle = 70f;
 
     [NonSerialized] private ShooterManager? _shooter;
     [NonSerialized] private double _aimSince = -1, _pauseUntil, _strafeUntil;
@@ -74,7 +81,7 @@ public class AiShooterControl : AiControl
         if (!w.CanShoot) return;
         var aim = tp + Vector3.UnitY * 1.25f;
         float spread = AimSpread;
-        bool miss = Engine.Random.Value > Accuracy;
+        bool miss = Engine.Random.Value > (IsUnseenBy(target) ? MathF.Min(Accuracy, UnseenAccuracy) : Accuracy);
         if (miss)
         {
             var side = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(aim - w.MuzzlePosition));
@@ -87,6 +94,19 @@ public class AiShooterControl : AiControl
             if (miss) _missed++;
             if (--_burstLeft <= 0) _pauseUntil = now + BurstPause * Engine.Random.Range(0.8f, 1.3f);
         }
+    }
+
+    /// <summary>Whether this gunman is out of the target's sight: off its camera's view for a player, off its facing otherwise.</summary>
+    public bool IsUnseenBy(HealthController target)
+    {
+        var cam = target.GetComponent<ThirdPersonInput>() is { } input ? input.CameraController.Live() : null;
+        var eye = cam != null ? cam.Transform.Position : target.Transform.Position;
+        var view = cam != null ? cam.Transform.Forward : target.Transform.Forward;
+        var to = Transform.Position - eye;
+        to.Y = 0;
+        view.Y = 0;
+        if (to.LengthSquared() < 1e-4f || view.LengthSquared() < 1e-6f) return false;
+        return MathUtil.Angle(view, to) > UnseenAngle;
     }
 
     private void SideStep(Vector3 tp, double now)

@@ -20,7 +20,19 @@ public sealed class AutoFighter : Component
     /// <summary>Distance from which it shoots.</summary>
     public float ShootDistance = 11f;
 
+    /// <summary>The attack taps vary by up to this share of <see cref="AttackInterval"/> either way.</summary>
+    public float AttackJitter;
+    /// <summary>Seconds before it acts on what it sees: a new target, or one coming into reach.</summary>
+    public float ReactionTime;
+    /// <summary>How fast it can turn the view, in degrees per second (0: at once).</summary>
+    public float MaxTurnSpeed;
+
     [NonSerialized] private bool _fighting;
+    [NonSerialized] private double _reactAt;
+    [NonSerialized] private bool _inReach;
+    [NonSerialized] private double _progressAt, _sidestepUntil;
+    [NonSerialized] private float _progressDist = float.MaxValue, _side = 1f;
+    [NonSerialized] private bool _sprintHeld;
     [NonSerialized] private AiControl? _target;
     [NonSerialized] private readonly List<AiControl> _enemies = new();
     [NonSerialized] private double _nextScan, _nextTap, _nextSwitch;
@@ -35,6 +47,18 @@ public sealed class AutoFighter : Component
     public bool Done => EnemiesLeft == 0;
 
     private InputActions Actions => InputSystem.For(Engine).Actions;
+
+    /// <summary>
+    /// Plays as a person does: taps about three times a second, unevenly, a quarter of a second late to notice a new
+    /// enemy or one stepping into reach, turns the view at a hand's speed and never dodges.
+    /// </summary>
+    public void PlayLikeAPerson()
+    {
+        AttackInterval = 0.32f;
+        AttackJitter = 0.3f;
+        ReactionTime = 0.25f;
+        MaxTurnSpeed = 360f;
+    }
 
     public void StartFight()
     {
@@ -54,6 +78,7 @@ public sealed class AutoFighter : Component
         a[ActionNames.Move].ClearVirtualAxis(this);
         if (_aimHeld) { a[ActionNames.Aim].ReleaseVirtual(this); _aimHeld = false; }
         if (_fireHeld) { a[ActionNames.Fire].ReleaseVirtual(this); _fireHeld = false; }
+        if (_sprintHeld) { a[ActionNames.Sprint].ReleaseVirtual(this); _sprintHeld = false; }
         a[ActionNames.Attack].ReleaseVirtual(this);
     }
 
@@ -84,7 +109,9 @@ public sealed class AutoFighter : Component
         if (now >= _nextScan || _target == null || _target.IsDead)
         {
             _nextScan = now + 0.5;
+            var before = _target;
             Scan(me);
+            if (!ReferenceEquals(before, _target)) _reactAt = now + ReactionTime;
         }
         var t = _target;
         if (t == null) { ReleaseAll(); return; }
@@ -116,7 +143,14 @@ public sealed class AutoFighter : Component
         var state = cam.CurrentState;
         float dy = MathUtil.WrapSigned(wantYaw - cam.Yaw);
         float dp = wantPitch - cam.Pitch;
-        var look = new Vector2(dy / MathF.Max(1e-3f, state.SensitivityX), -dp / MathF.Max(1e-3f, state.SensitivityY)) * 0.6f;
+        float turnY = dy * 0.6f, turnP = dp * 0.6f;
+        if (MaxTurnSpeed > 0f)
+        {
+            float most = MaxTurnSpeed * Engine.Time.UnscaledDelta;
+            turnY = Math.Clamp(turnY, -most, most);
+            turnP = Math.Clamp(turnP, -most, most);
+        }
+        var look = new Vector2(turnY / MathF.Max(1e-3f, state.SensitivityX), -turnP / MathF.Max(1e-3f, state.SensitivityY));
         if (look.LengthSquared() > 1e-4f) Actions[ActionNames.Look].AddVirtualDelta(look);
 
         // walk in
@@ -130,9 +164,22 @@ public sealed class AutoFighter : Component
             f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
             var r = new Vector3(f.Z, 0, -f.X);
             var d = flat / dist;
+            // stuck on something in the way: step aside for a moment, as a person steers round a lamp post
+            if (dist < _progressDist - 0.4f) { _progressDist = dist; _progressAt = now; }
+            else if (now - _progressAt > 0.8 && now >= _sidestepUntil)
+            {
+                _side = -_side;
+                _sidestepUntil = now + 0.9;
+                _progressAt = now + 0.9;
+                _progressDist = dist;
+            }
+            if (now < _sidestepUntil) d = Vector3.Normalize(new Vector3(d.Z, 0, -d.X) * _side + d * 0.25f);
             stick = new Vector2(Vector3.Dot(d, r), Vector3.Dot(d, f));
             if (!gun && dist < 3f) stick *= 0.6f;
         }
+        else { _progressDist = float.MaxValue; _progressAt = now; }
+        // run at far enemies (and vault what is in the way)
+        Hold(ActionNames.Sprint, ref _sprintHeld, !close && dist > 7f);
         if (stick == Vector2.Zero) Actions[ActionNames.Move].ClearVirtualAxis(this);
         else Actions[ActionNames.Move].SetVirtualAxis(this, stick);
 
@@ -145,9 +192,13 @@ public sealed class AutoFighter : Component
         }
         Hold(ActionNames.Aim, ref _aimHeld, false);
         Hold(ActionNames.Fire, ref _fireHeld, false);
-        if (dist < PunchDistance + 0.6f && now >= _nextTap)
+        bool reach = dist < PunchDistance + 0.6f;
+        if (reach && !_inReach) _reactAt = Math.Max(_reactAt, now + ReactionTime);
+        _inReach = reach;
+        if (reach && now >= _nextTap && now >= _reactAt)
         {
-            _nextTap = now + AttackInterval;
+            float jitter = AttackJitter > 0f ? Engine.Random.Range(-AttackJitter, AttackJitter) : 0f;
+            _nextTap = now + AttackInterval * (1f + jitter);
             _taps++;
             Tap(_taps % 5 == 0 ? ActionNames.StrongAttack : ActionNames.Attack);
         }

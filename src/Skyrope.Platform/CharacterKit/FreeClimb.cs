@@ -177,6 +177,8 @@ public sealed class FreeClimb : Component
                 return;
             }
         }
+        // round a corner: into the wall across the way (an inner corner), or onto the side beyond the edge (an outer one)
+        if (side != 0f && TurnCorner(rb, hand, right * MathF.Sign(side), up)) return;
         var next = pos + (Vector3.UnitY * up * ClimbSpeed + right * side * SideSpeed) * dt;
         var nextHand = next + Vector3.UnitY * HandHeight;
         if (!FindWall(nextHand + _normal * 0.2f, -_normal, WallDistance + 0.8f, out var hit))
@@ -200,6 +202,35 @@ public sealed class FreeClimb : Component
         rb.MoveRotation(MathUtil.RotateTowards(rb.Rotation, MathUtil.LookRotation(-_normal, Vector3.UnitY), 360f * dt));
         Animate(true, MathF.Max(MathF.Abs(up), MathF.Abs(side)), false);
     }
+
+    /// <summary>
+    /// Moving sideways along the wall: a wall across the way (an inner corner) or, past the wall's edge, the
+    /// building's side (an outer corner) becomes the wall held. True when the hold moved onto the new face.
+    /// </summary>
+    private bool TurnCorner(RigidBody rb, Vector3 hand, Vector3 sideways, float up)
+    {
+        RayHit face;
+        bool found = FindWall(hand, sideways, WallDistance + 0.05f, out face) && Vector3.Dot(Flat(face.Normal), -sideways) > 0.7f;
+        if (!found && !FindWall(hand + _normal * 0.2f + sideways * 0.3f, -_normal, WallDistance + 0.8f, out _))
+        {
+            // nothing ahead on this face: look back at the building from beside it, behind the old face
+            var beside = hand + sideways * (WallDistance + 0.3f) - _normal * (WallDistance + 0.35f);
+            found = FindWall(beside, -sideways, WallDistance + 0.8f, out face) && Vector3.Dot(Flat(face.Normal), sideways) > 0.7f;
+        }
+        if (!found) return false;
+        _normal = Flat(face.Normal);
+        _wallPoint = face.Point;
+        var held = HoldPosition(face.Point, _normal);
+        held.Y = rb.Position.Y;
+        rb.MovePosition(held);
+        rb.MoveRotation(MathUtil.LookRotation(-_normal, Vector3.UnitY));
+        CornersTurned++;
+        Animate(true, MathF.Max(MathF.Abs(up), 1f), false);
+        return true;
+    }
+
+    /// <summary>Corners turned while climbing since the character was made.</summary>
+    public int CornersTurned { get; private set; }
 
     private IEnumerator Vault(Vector3 onTop)
     {

@@ -30,6 +30,13 @@ public class HealthController : Component, IDamageReceiver
     public float FlashDuration = 0.09f;
     /// <summary>Animation trigger set when a hit lands (skipped when the record ignores reactions).</summary>
     public string HitReactionTrigger = "HitReaction";
+    /// <summary>
+    /// Poise: a blow dealing less than this does not interrupt an attack the character is throwing (it still hurts).
+    /// 0: every blow interrupts.
+    /// </summary>
+    public float AttackPoise;
+    /// <summary>Hit-stun: after a flinch, further blows within this many seconds hurt without flinching again.</summary>
+    public float FlinchImmunity;
     public AudioClip? HurtSound;
     public AudioClip? DeathSound;
 
@@ -54,6 +61,10 @@ public class HealthController : Component, IDamageReceiver
     [NonSerialized] private int _hitHash;
     [NonSerialized] private bool _hasHitParameter;
     [NonSerialized] private DamageRecord? _lastDamage;
+    [NonSerialized] private double _flinchedAt = double.NegativeInfinity;
+
+    /// <summary>Whether the last blow made the character flinch (poise and hit-stun can absorb one).</summary>
+    public bool LastBlowFlinched { get; private set; }
 
     /// <summary>Health now (0 once dead).</summary>
     public float CurrentHealth
@@ -134,9 +145,11 @@ public class HealthController : Component, IDamageReceiver
             Die(damage);
             return;
         }
+        LastBlowFlinched = true;
         if (!damage.IgnoreReactions) React(damage);
         if (damage.ActiveRagdoll) OnActiveRagdollHit(damage);
-        else if (damage.Force != Vector3.Zero) ApplyKnockback(damage.Force);
+        // a blow the character's poise took pushes it only a little
+        else if (damage.Force != Vector3.Zero) ApplyKnockback(LastBlowFlinched ? damage.Force : damage.Force * 0.3f);
     }
 
     /// <summary>Kills at once (ignores immortality).</summary>
@@ -152,10 +165,23 @@ public class HealthController : Component, IDamageReceiver
     protected virtual void React(DamageRecord damage)
     {
         var anim = Animator;
-        if (anim != null && _hasHitParameter && anim.Enabled) anim.SetTrigger(_hitHash);
+        LastBlowFlinched = Flinches(damage);
+        if (LastBlowFlinched)
+        {
+            _flinchedAt = Engine.Time.Now;
+            if (anim != null && _hasHitParameter && anim.Enabled) anim.SetTrigger(_hitHash);
+        }
         if (FlashOnHit) _flash.Start(Object, Engine.Time.RealNow, FlashDuration);
         if (damage.HitStop > 0f) HitStop.For(Engine).Freeze(anim, damage.HitStop);
         KitAudio.PlayAt(this, HurtSound);
+    }
+
+    /// <summary>Whether a blow interrupts the character: not within the hit-stun of the last flinch, nor a light one during its own attack.</summary>
+    protected virtual bool Flinches(DamageRecord damage)
+    {
+        if (FlinchImmunity > 0f && Engine.Time.Now - _flinchedAt < FlinchImmunity) return false;
+        if (AttackPoise > 0f && damage.Value < AttackPoise && GetComponent<MeleeManager>() is { IsAttacking: true }) return false;
+        return true;
     }
 
     /// <summary>Pushes the body by a change of velocity; characters override it to let the push play out.</summary>

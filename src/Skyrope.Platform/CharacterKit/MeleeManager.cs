@@ -77,8 +77,8 @@ public class MeleeManager : Component
     /// <summary>Where held melee weapons sit (a holder on the right hand).</summary>
     public Transform? Handler;
     /// <summary>On each attack the character turns toward the nearest living target this close, in this cone.</summary>
-    public float AttackAssistRange = 3.2f;
-    public float AttackAssistAngle = 200f;
+    public float AttackAssistRange = 4f;
+    public float AttackAssistAngle = 150f;
     /// <summary>An attack steps the character toward the assisted target until this centre-to-centre distance.</summary>
     public float LungeStopDistance = 0.85f;
     /// <summary>Speed of that step (0: no step).</summary>
@@ -106,6 +106,8 @@ public class MeleeManager : Component
     [NonSerialized] private AnimationController? _animator;
     [NonSerialized] private ThirdPersonMotor? _motor;
     [NonSerialized] private bool _isPlayer;
+    [NonSerialized] private HealthController? _lockTarget;
+    [NonSerialized] private double _lockUntil;
     [NonSerialized] private static readonly Collider[] Near = new Collider[32];
 
     public AnimationController? Animator => _animator != null ? _animator : (_animator = GetComponent<AnimationController>());
@@ -113,6 +115,11 @@ public class MeleeManager : Component
 
     /// <summary>The attack whose boxes strike now, or null.</summary>
     public MeleeAttack? ActiveAttack => _window > 0f ? _attack : null;
+
+    /// <summary>Attacks thrown (their strike began) since the character was made.</summary>
+    public int Swings { get; private set; }
+    /// <summary>Blows that landed since the character was made.</summary>
+    public int HitsLanded { get; private set; }
 
     /// <summary>Hit boxes made for the hands and feet.</summary>
     public IReadOnlyList<HitBox> BodyHitBoxes => _bodyBoxes;
@@ -232,7 +239,14 @@ public class MeleeManager : Component
         var a = Animator;
         if (a == null || !a.IsReady || !CanAttack || !a.HasParameter(trigger)) return;
         var target = Assist();
-        if (target != null) LungeToward(target);
+        if (target != null)
+        {
+            LungeToward(target);
+            // keep facing it while the attack plays, whatever the stick says
+            _lockTarget = target;
+            _lockUntil = Engine.Time.Now + 0.9;
+            if (_isPlayer) ThirdPersonCamera.Instance.Live()?.Frame(target.Transform);
+        }
         a.SetTrigger(trigger);
         stamp = Engine.Time.Now;
     }
@@ -255,7 +269,9 @@ public class MeleeManager : Component
         var m = Motor;
         if (m == null || AttackAssistRange <= 0f) return null;
         var pos = Transform.Position;
-        var look = m.MoveInput.LengthSquared() > 0.04f ? m.MoveInput : Transform.Forward;
+        // in front of him: where the stick points, else (for the player) where the view looks
+        var look = m.MoveInput.LengthSquared() > 0.04f ? m.MoveInput
+            : _isPlayer && m.StrafeDirection.LengthSquared() > 1e-4f ? m.StrafeDirection : Transform.Forward;
         look.Y = 0;
         if (look.LengthSquared() < 1e-6f) return null;
         look = Vector3.Normalize(look);
@@ -282,8 +298,28 @@ public class MeleeManager : Component
         return best;
     }
 
+    /// <summary>The enemy the last attack locked on to while that attack lasts, or null.</summary>
+    public HealthController? LockTarget => _lockTarget != null && !_lockTarget.IsDead && !_lockTarget.IsDestroyed ? _lockTarget : null;
+
+    private void HoldLock()
+    {
+        var m = Motor;
+        if (m == null) return;
+        var t = LockTarget;
+        if (t != null && (Engine.Time.Now < _lockUntil || IsAttacking))
+        {
+            var d = t.Transform.Position - Transform.Position;
+            d.Y = 0;
+            m.FacingOverride = d.LengthSquared() > 1e-4f ? Vector3.Normalize(d) : Vector3.Zero;
+            return;
+        }
+        _lockTarget = null;
+        m.FacingOverride = Vector3.Zero;
+    }
+
     protected internal override void OnFrame()
     {
+        HoldLock();
         var a = Animator;
         if (a == null || !a.IsReady) return;
         double now = Engine.Time.Now;
@@ -319,6 +355,7 @@ public class MeleeManager : Component
         foreach (var b in _bodyBoxes)
             if ((attack.Parts & b.Part) != 0) _active.Add(b);
         foreach (var b in _active) b.SetActive(true, this);
+        Swings++;
         var swing = CurrentWeapon != null && (attack.Parts & HitBoxParts.Weapon) != 0 ? CurrentWeapon.SwingSound ?? SwingSound : SwingSound;
         KitAudio.PlayAt(this, swing, 0.6f);
         onAttack.Invoke(attackId);
@@ -377,6 +414,7 @@ public class MeleeManager : Component
         if (attack.HitStop > 0f) d.HitStop = attack.HitStop;
         d.ActiveRagdoll |= attack.Ragdoll;
         receiver.TakeDamage(d);
+        HitsLanded++;
 
         HitStop.For(Engine).Freeze(Animator, d.HitStop);
         if (_isPlayer && attack.CameraShake > 0f) ThirdPersonCamera.Instance.Live()?.Shake(attack.CameraShake, 0.16f);

@@ -39,6 +39,8 @@ public class ShooterManager : Component, IIKReceiver
     [NonSerialized] private string _holdAdjust = "";
     [NonSerialized] private AnimationController? _animator;
 
+    [NonSerialized] private Vector3? _lastShotPoint;
+
     public AnimationController? Animator => _animator != null ? _animator : (_animator = GetComponent<AnimationController>());
 
     /// <summary>The gun in use: the right hand's, else the left's.</summary>
@@ -102,6 +104,7 @@ public class ShooterManager : Component, IIKReceiver
         var w = CurrentWeapon;
         if (w == null || !HasDrawnWeapon || IsEquipping) return false;
         if (!w.Shoot(point, Transform, HitLayers, spreadDegrees, IgnoreTags)) return false;
+        _lastShotPoint = point;
         Shot();
         return true;
     }
@@ -141,10 +144,25 @@ public class ShooterManager : Component, IIKReceiver
         if (GetComponent<ThirdPersonInput>() != null) ThirdPersonCamera.Instance.Live()?.Shake(0.015f, 0.06f);
     }
 
+    /// <summary>Where the gun points while aimed or firing: the view's aim point for the player, the last shot's for others.</summary>
+    private Vector3? BarrelTarget()
+    {
+        if (!IsAiming && !IsShooting) return null;
+        if (GetComponent<ThirdPersonInput>() is { } input && input.CameraController.Live() is { } cam)
+            return AimPoint(cam.AimOrigin, cam.AimDirection);
+        return IsShooting && _lastShotPoint is { } p ? p : null;
+    }
+
     void IIKReceiver.OnIK(AnimationController controller, int layerIndex)
     {
         if (layerIndex != 0 || !HasDrawnWeapon || IsReloading || IsEquipping) return;
         var w = CurrentWeapon!;
+        // the barrel lines up with the shot (the hands follow the gun)
+        if (BarrelTarget() is { } aim)
+        {
+            var dir = aim - w.Transform.Position;
+            if (dir.LengthSquared() > 0.25f) w.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+        }
         var target = w.SupportHandTarget;
         if (target == null) return;
         var adjust = w.FindHoldAdjust(_holdAdjust);

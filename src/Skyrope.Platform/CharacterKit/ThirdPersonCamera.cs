@@ -40,6 +40,20 @@ public class ThirdPersonCamera : Component
     [NonSerialized] private float _shakeMagnitude, _shakeTime;
     [NonSerialized] private Camera? _camera;
     [NonSerialized] private long _initFrame = long.MinValue / 2;
+    [NonSerialized] private Transform? _frameTarget;
+    [NonSerialized] private double _frameUntil;
+
+    /// <summary>While framing a second object, the view turns (at most this fast, degrees per second) to keep it and the target in sight.</summary>
+    public float FramingTurnSpeed = 140f;
+    /// <summary>The framed object may sit this far off the view's centre line, in degrees, before the view turns.</summary>
+    public float FramingAngle = 30f;
+
+    /// <summary>Keeps an object (the enemy being fought) in view beside the target for a moment.</summary>
+    public void Frame(Transform other, float seconds = 1.5f)
+    {
+        _frameTarget = other;
+        _frameUntil = Engine.Time.Now + seconds;
+    }
 
     /// <summary>The camera of this scene: the first one enabled (kept until it goes).</summary>
     public static ThirdPersonCamera? Instance
@@ -177,6 +191,7 @@ public class ThirdPersonCamera : Component
 
         if (Target == null) return;
         var targetPos = Target.Position;
+        if (!snap) KeepFramed(targetPos, dt);
         _follow = snap ? targetPos : Vector3.Lerp(_follow, targetPos, k);
         var rot = MathUtil.FromEulerDegrees(_pitch, _yaw, 0f);
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -214,6 +229,22 @@ public class ThirdPersonCamera : Component
         Transform.Rotation = rot;
         var cam = Camera;
         if (cam != null) cam.FieldOfView = _fov;
+    }
+
+    /// <summary>Turns the view so the framed object stays near its centre line, seen past the target.</summary>
+    private void KeepFramed(Vector3 targetPos, float dt)
+    {
+        var other = _frameTarget;
+        if (other == null || other.IsDestroyed || Engine.Time.Now > _frameUntil) { _frameTarget = null; return; }
+        var d = other.Position - targetPos;
+        d.Y = 0;
+        if (d.LengthSquared() < 0.25f) return;
+        float want = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+        float error = MathUtil.WrapSigned(want - _yaw);
+        float excess = MathF.Abs(error) - FramingAngle;
+        if (excess <= 0f) return;
+        float step = MathF.Min(excess, FramingTurnSpeed * dt);
+        _yaw = MathUtil.Wrap360(_yaw + MathF.Sign(error) * step);
     }
 
     private LayerMask CollisionMask()

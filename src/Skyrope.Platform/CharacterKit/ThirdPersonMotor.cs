@@ -47,6 +47,10 @@ public abstract class ThirdPersonMotor : HealthController
     public float GroundMaxDistance = 0.6f;
     /// <summary>Walking off a step or down a slope keeps the feet on the ground within this drop.</summary>
     public float StepSnapDistance = 0.35f;
+    /// <summary>Ledges up to this height (a kerb, a bench seat, a planter's rim) are stepped onto without stopping.</summary>
+    public float StepHeight = 0.45f;
+    /// <summary>Sprinting at an obstacle up to this height (and above a step) vaults it.</summary>
+    public float VaultHeight = 1.15f;
     /// <summary>Steeper ground is not ground.</summary>
     public float SlopeLimit = 55f;
     /// <summary>Capsule height while crouching, as a share of the standing height.</summary>
@@ -236,7 +240,11 @@ public abstract class ThirdPersonMotor : HealthController
         CheckGround(dt);
         if (CanControlCapsule) ControlCapsuleHeight();
         if (IsDead) return;
-        if (IsGrounded) ControlGroundMovement(rb, dt);
+        if (IsGrounded)
+        {
+            ControlGroundMovement(rb, dt);
+            StepOverObstacles(rb);
+        }
         else ControlAirMovement(rb, dt);
         ControlRotation(rb, dt);
         OnAfterMove(dt);
@@ -363,6 +371,56 @@ public abstract class ThirdPersonMotor : HealthController
         rb.Velocity = new Vector3(h.X, MathF.Max(vy, -20f), h.Z);
     }
 
+    /// <summary>
+    /// Walking into a low ledge lifts the character onto it; sprinting into a higher one (up to
+    /// <see cref="VaultHeight"/>) with room beyond vaults it. Only fixed things are stepped on, never other bodies.
+    /// </summary>
+    private void StepOverObstacles(RigidBody rb)
+    {
+        if (LockMovement || _knockback > 0f || (StepHeight <= 0f && VaultHeight <= 0f)) return;
+        var input = _lunge > 0f ? _lungeVelocity : _moveInput;
+        input.Y = 0;
+        if (input.LengthSquared() < 0.04f) return;
+        var dir = Vector3.Normalize(input);
+        var c = Capsule;
+        float r = c != null ? c.Radius : DefaultColliderRadius;
+        var feet = rb.Position;
+        // from inside the capsule (its own body ignored), so a face the capsule already touches is found
+        var ankle = feet + Vector3.UnitY * 0.12f;
+        var world = PhysicsWorld.Of(Engine);
+        if (!world.Raycast(ankle, dir, r + 0.5f, GroundLayer, QueryTriggers.Ignore, out var front, rb.link?.Native) || front.Body is { IsKinematic: false }) return;
+        if (front.Normal.Y > 0.7f) return; // a slope, the ground's own business
+        float reachUp = MathF.Max(StepHeight, IsSprinting ? VaultHeight : 0f) + 0.05f;
+        // look down on it from well above (a probe that starts inside something finds nothing to stand on)
+        var over = new Vector3(front.Point.X, feet.Y + reachUp + 0.25f, front.Point.Z) + dir * 0.14f;
+        var top = CharacterGround.Probe(over, 0.06f, reachUp + 0.25f, rb, GroundLayer);
+        if (!top.Grounded || top.Distance <= 0.2f || top.Normal.Y < 0.7f) return;
+        float rise = top.Point.Y - feet.Y;
+        if (rise < 0.04f) return;
+        // room for the body on top
+        var standAt = new Vector3(top.Point.X, top.Point.Y, top.Point.Z) + dir * (r * 0.5f);
+        if (PhysicsQuery.CheckSphere(standAt + Vector3.UnitY * (r + 0.08f), r * 0.9f, GroundLayer, QueryTriggers.Ignore)) return;
+        var v = rb.Velocity;
+        if (rise <= StepHeight)
+        {
+            StepUps++;
+            rb.Position = feet + Vector3.UnitY * (rise + 0.02f) + dir * 0.04f;
+            rb.Velocity = new Vector3(v.X, MathF.Max(0f, v.Y), v.Z);
+            return;
+        }
+        if (!IsSprinting || rise > VaultHeight) return;
+        // vault: up over it at running speed
+        float g = MathF.Max(0.01f, -PhysicsSettings.Gravity.Y);
+        float up = MathF.Sqrt(2f * g * (rise + 0.3f));
+        var h = new Vector3(v.X, 0, v.Z);
+        float speed = MathF.Max(h.Length(), MathF.Max(_moveSpeed, 4.5f));
+        rb.Velocity = dir * speed + Vector3.UnitY * up;
+        Vaults++;
+        IsGrounded = false;
+        IsJumping = true;
+        _jumpCounter = 0.2f;
+    }
+
     private void ControlAirMovement(RigidBody rb, float dt)
     {
         if (_knockback > 0f) _knockback -= dt;
@@ -376,9 +434,17 @@ public abstract class ThirdPersonMotor : HealthController
         if (along < AirSpeed * m) rb.AddForce(dir * AirAcceleration, ForceMode.Acceleration);
     }
 
+    /// <summary>Ledges stepped onto and obstacles vaulted since the character was made.</summary>
+    public int StepUps { get; private set; }
+    public int Vaults { get; private set; }
+
+    /// <summary>While set (not zero), the character turns to face this way whatever the input says (a locked-on attack).</summary>
+    public Vector3 FacingOverride { get; set; }
+
     /// <summary>The direction the character should face now, or zero to keep its heading.</summary>
     protected virtual Vector3 DesiredFacing()
     {
+        if (FacingOverride.LengthSquared() > 1e-6f) return FacingOverride;
         if (IsStrafing && _strafeDirection.LengthSquared() > 1e-4f) return _strafeDirection;
         if (_moveInput.LengthSquared() > 0.01f && !LockMovement) return _moveInput;
         return Vector3.Zero;

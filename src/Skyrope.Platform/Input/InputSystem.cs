@@ -48,6 +48,8 @@ public sealed class InputSystem
     private InputSystem(Engine engine)
     {
         Engine = engine;
+        // a new engine starts with a free cursor, whatever the last one wanted
+        CursorLock.Wanted = false;
         engine.AddHook(FrameStage.Input, Poll, PollOrder);
         engine.AddHook(FrameStage.Input, UpdateActions, ActionsOrder);
     }

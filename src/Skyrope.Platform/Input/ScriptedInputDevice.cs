@@ -88,6 +88,9 @@ public sealed class ScriptedInputDevice : IInputDevice
         _mouseStagedPos = position;
     }
 
+    /// <summary>Puts the cursor at a point without any motion, as capturing the cursor in a window does.</summary>
+    public void WarpMouse(Vector2 position) => _mouseStagedPos = position;
+
     public void MoveMouse(Vector2 delta)
     {
         _mouseDeltaStaged += delta;

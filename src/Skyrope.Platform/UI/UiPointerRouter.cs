@@ -133,9 +133,15 @@ internal sealed class UiPointerRouter
             _pool.Add(p);
         }
 
-        // the mouse (on touch screens the mouse mirrors the first finger, so it stands aside while fingers are down)
+        // the mouse (on touch screens the mouse mirrors the first finger, so it stands aside while fingers are down;
+        // a cursor captured for looking is not a pointer at all: its buttons belong to the world)
         int blocked = 0;
-        if (touchCount == 0 && _touches.Count == 0)
+        if (CursorLock.Wanted)
+        {
+            StandMouseAside();
+            _capturedButtons = 0;
+        }
+        else if (touchCount == 0 && _touches.Count == 0)
         {
             _mouse.Active = true;
             Move(_mouse, dev.MousePosition);
@@ -153,16 +159,19 @@ internal sealed class UiPointerRouter
         }
         else
         {
-            if (_mouse.Active)
-            {
-                if (_mouse.Down) Release(_mouse);
-                SetHover(_mouse, null);
-                _mouse.Active = false;
-            }
+            StandMouseAside();
             blocked = ~0;
             _capturedButtons = 0;
         }
         _input.BlockMouse(blocked, _mouse.Down && _mouse.DragTarget != null);
+    }
+
+    private void StandMouseAside()
+    {
+        if (!_mouse.Active) return;
+        if (_mouse.Down) Release(_mouse);
+        SetHover(_mouse, null);
+        _mouse.Active = false;
     }
 
     private void Move(Pointer p, Vector2 position)

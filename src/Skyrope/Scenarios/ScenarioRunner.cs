@@ -19,7 +19,7 @@ public sealed record ScenarioResult(bool Passed, string? Failure, int Frames, IR
 /// Plays a scenario against an engine, one frame at a time: call <see cref="Advance"/> after each frame until
 /// <see cref="Done"/>. Steps that take no time run back to back; waits span frames.
 /// </summary>
-public sealed class ScenarioRunner
+public sealed partial class ScenarioRunner
 {
     private readonly Engine _engine;
     private readonly Scenario _scenario;
@@ -75,6 +75,7 @@ public sealed class ScenarioRunner
     {
         if (Done) return;
         Frames++;
+        if (TickInputs()) return;
         if (_waitFrames > 0 && --_waitFrames > 0) return;
         if (_waitUntilReal >= 0)
         {
@@ -119,12 +120,14 @@ public sealed class ScenarioRunner
             }
         }
         if (_index >= _scenario.Steps.Count) Done = true;
+        if (Done) ReleaseInputs();
     }
 
     private void Fail(ScenarioStep? step, string why)
     {
         Failure = step == null ? why : $"{_scenario.File}:{step.Line}: {step.Kind} failed: {why}";
         Done = true;
+        ReleaseInputs();
     }
 
     /// <summary>Runs one step; true when it waits for later frames.</summary>
@@ -212,7 +215,8 @@ public sealed class ScenarioRunner
                 SoundStep(step);
                 return false;
             default:
-                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, expect, expectStored, until, screenshot, log, recordSound, expectSound, saveSound)");
+                if (IsInputStep(step.Kind)) return RunInputStep(step);
+                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, action, expect, expectStored, until, screenshot, log, recordSound, expectSound, saveSound, {string.Join(", ", InputStepKinds)})");
         }
     }
 

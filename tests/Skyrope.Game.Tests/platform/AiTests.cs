@@ -31,6 +31,19 @@ public sealed class AiTests : KitFixture
         return e;
     }
 
+    /// <summary>A kit gunman with a rifle that does 1 damage a shot.</summary>
+    private AiShooterControl Gunman(Vector3 at, float facingYaw = 180f)
+    {
+        var ai = Enemy<AiShooterControl>(at, facingYaw);
+        var shooter = ai.Object.AddComponent<ShooterManager>();
+        var gun = new SceneObject("Gun", ai.Transform);
+        gun.Transform.LocalPosition = new Vector3(0.2f, 1.4f, 0.3f);
+        var w = gun.AddComponent<ShooterWeapon>();
+        w.Damage = new DamageRecord(1);
+        shooter.SetWeapon(w);
+        return ai;
+    }
+
     [Theory]
     [InlineData(9f, 10f, true)]
     [InlineData(11f, 10f, false)]
@@ -121,13 +134,7 @@ public sealed class AiTests : KitFixture
     [Fact]
     public void A_gunman_keeps_its_distance_and_misses_now_and_then()
     {
-        var ai = Enemy<AiShooterControl>(new Vector3(0, 0, 3));
-        var shooter = ai.Object.AddComponent<ShooterManager>();
-        var gun = new SceneObject("Gun", ai.Transform);
-        gun.Transform.LocalPosition = new Vector3(0.2f, 1.4f, 0.3f);
-        var w = gun.AddComponent<ShooterWeapon>();
-        w.Damage = new DamageRecord(1);
-        shooter.SetWeapon(w);
+        var ai = Gunman(new Vector3(0, 0, 3));
         Seconds(6f);
         var gap = ai.Transform.Position - _hero.Transform.Position;
         Assert.True(Flat(gap) >= ai.MinShootDistance - 0.3f, $"backed off to {Flat(gap):0.0}");
@@ -136,6 +143,22 @@ public sealed class AiTests : KitFixture
         float missed = ai.ShotsMissedOnPurpose / (float)ai.ShotsFired;
         Assert.InRange(missed, 0.25f, 0.75f);
         Assert.True(_heroHits > 5, "some shots landed");
+    }
+
+    [Theory]
+    [InlineData(6f, false)]  // in front of the hero: aimed as usual
+    [InlineData(-6f, true)]  // behind him: mostly wide
+    public void A_gunman_the_target_cannot_see_mostly_misses(float z, bool unseen)
+    {
+        var ai = Gunman(new Vector3(0, 0, z), facingYaw: z > 0 ? 180f : 0f);
+        ai.FieldOfView = 360f;
+        _hero.LockRotation = true;
+        Seconds(20f);
+        Assert.Equal(unseen, ai.IsUnseenBy(_hero));
+        Assert.True(ai.ShotsFired > 20, $"it shot {ai.ShotsFired} times");
+        float missed = ai.ShotsMissedOnPurpose / (float)ai.ShotsFired;
+        if (unseen) Assert.True(missed > 0.7f, $"missed {missed:P0} from out of sight");
+        else Assert.InRange(missed, 0.25f, 0.7f);
     }
 
     [Fact]

@@ -193,4 +193,22 @@ public sealed class ControllerTests : KitFixture
         Assert.Equal(available && onAction, seated.IsVehicleRiderOnAction);
         Assert.Equal(height, seated.Capsule.Height, 3);
     }
+
+    [Theory]
+    [InlineData(0.3f, false, true)]   // a kerb: walked onto
+    [InlineData(0.44f, false, true)]  // a bench seat
+    [InlineData(0.6f, false, false)]  // a planter's rim stops a walk...
+    [InlineData(0.6f, true, true)]    // ...but a sprint vaults it
+    [InlineData(0.9f, true, true)]    // a bench with its back
+    [InlineData(1.6f, true, false)]   // a wall is a wall
+    public void The_hero_steps_onto_low_ledges_and_vaults_higher_ones_at_a_sprint(float height, bool sprint, bool over)
+    {
+        // a block 0.6 m deep across the way, 3 m ahead
+        Box("Block", new Vector3(0, height * 0.5f, 3.3f), new Vector3(4, height, 0.6f));
+        _hero.MoveInput = Vector3.UnitZ;
+        _hero.Sprint(sprint);
+        Seconds(2f);
+        Assert.Equal(over, _hero.Transform.Position.Z > 4.5f);
+        if (over) Assert.Equal(sprint && height > _hero.StepHeight ? 1 : 0, _hero.Vaults);
+    }
 }

@@ -52,6 +52,28 @@ public sealed class ClimbTests : KitFixture
         Assert.True(_hero.Transform.Position.Z > 1.6f, "standing on the top");
     }
 
+    [Theory]
+    [InlineData(false)] // the wall's edge at x = 3: round it onto the block's side, facing +x
+    [InlineData(true)]  // a second block across the way at x = 3: onto its face, facing -x
+    public void Climbing_sideways_turns_the_corner_and_keeps_hold_of_the_building(bool inner)
+    {
+        if (inner) Box("Across", new Vector3(4, 2, 1.5f), new Vector3(2, 4, 4), ClimbLayer);
+        _hero.MoveInput = Vector3.UnitZ;
+        Seconds(0.8f);
+        Assert.True(_climb.IsClimbing);
+        _hero.MoveInput = Vector3.UnitX;
+        for (int i = 0; i < 60 && _climb.CornersTurned == 0; i++) Seconds(0.05f);
+        // the player lets go of the stick round the corner
+        _hero.MoveInput = Vector3.Zero;
+        Seconds(0.3f);
+        Assert.True(_climb.IsClimbing, "still on the building");
+        Assert.Equal(inner ? -Vector3.UnitX : Vector3.UnitX, _climb.WallNormal);
+        Assert.Equal(1, _climb.CornersTurned);
+        var p = _hero.Transform.Position;
+        if (inner) Assert.InRange(p.X, 3f - 0.6f, 3f - 0.2f);
+        else Assert.InRange(p.X, 3f + 0.2f, 3f + 0.6f);
+    }
+
     [Fact]
     public void In_the_air_a_wall_is_taken_at_once_and_exit_lets_go()
     {
