@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.LinearMath;
 using Skyrope.Platform.Core;
@@ -12,9 +13,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes the world match the transforms before a query.</summary>
     internal void PrepareQuery()
     {
+        if (!_pending && !_fullSyncPending && _hotBodies.Count + _hotColliders.Count == 0) return;
+        long t0 = Stopwatch.GetTimestamp();
         if (_pending) FlushPending();
         if (_fullSyncPending) SyncAll();
-        else if (_hotBodies.Count + _hotColliders.Count > 0) SyncHot();
+        else SyncHot();
+        _layerTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     private void SyncAll()
@@ -157,6 +161,7 @@ public sealed partial class PhysicsWorld
         if (_disposed) return;
         float dt = StepLength;
         if (!(dt > 0f)) return;
+        long t0 = Stopwatch.GetTimestamp();
         if (dt != _dampingStep)
         {
             _dampingStep = dt;
@@ -166,14 +171,25 @@ public sealed partial class PhysicsWorld
         SyncAll();
         ApplyQueued(dt);
         ApplyJoints(dt);
+        long s0 = Stopwatch.GetTimestamp();
         _world.Step(dt, false);
+        long s1 = Stopwatch.GetTimestamp();
         WriteBack();
         RestoreKinematics();
         ScanTriggers();
         CollectContactEvents();
+        long end = Stopwatch.GetTimestamp(); // the handlers called from here on are game code
         Deliver();
         _fullSyncPending = true;
+        _libraryTicks += s1 - s0;
+        _layerTicks += end - t0 - (s1 - s0);
+        _timedSteps++;
     }
+
+    /// <summary>The time split since the last reset (see <see cref="PhysicsTiming"/>).</summary>
+    public PhysicsTiming Timing => new(_timedSteps, _layerTicks, _libraryTicks);
+
+    public void ResetTiming() => _timedSteps = (int)(_layerTicks = _libraryTicks = 0);
 
     private void ApplyQueued(float dt)
     {

@@ -51,6 +51,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _interpolating;
     private float _dampingStep = -1f;
     private bool _disposed;
+    private long _layerTicks, _libraryTicks;
+    private int _timedSteps;
 
     public Engine Engine { get; }
 

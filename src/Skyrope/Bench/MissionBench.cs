@@ -1,5 +1,6 @@
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Diagnostics;
+using Skyrope.Platform.Physics;
 using Skyrope.Platform.Storage;
 using Skyrope.Scenarios;
 
@@ -79,10 +80,14 @@ steps:
             }
             if (game.Engine.Find("Player")?.GetComponent<HealthController>() is { } health) health.IsImmortal = true;
             game.Run(warm);
+            var physics = PhysicsWorld.Of(game.Engine);
+            physics.ResetTiming();
             var m = game.Measure(frames);
+            var pt = physics.Timing;
             int enemies = Skyrope.Game.session.GameManager.instance.meleeEnemies.Count;
             Console.WriteLine($"  {where} ({entering} frames from the menu to the fight, {warm} warm-up frames, {frames} timed, {enemies} thugs on the list):");
             Console.WriteLine($"    {m.Line}");
+            Console.WriteLine($"    physics: layer {pt.LayerMsPerStep:0.000} ms a step, library step {pt.LibraryMsPerStep:0.000} ms, ratio {pt.Ratio:0.00}x (aim 1.20x or less), {pt.Steps} steps");
             return 0;
         }
         finally { StoredSettings.Current = previousStore; }
