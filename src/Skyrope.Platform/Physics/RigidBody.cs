@@ -168,6 +168,7 @@ public sealed class RigidBody : Component
         get => link != null ? link.Native.Position.ToV() : Transform.Position;
         set
         {
+            link?.BeforeOwnWrite();
             Transform.Position = value;
             link?.Teleport();
         }
@@ -179,6 +180,7 @@ public sealed class RigidBody : Component
         get => link != null ? link.Native.Orientation.ToQ() : Transform.Rotation;
         set
         {
+            link?.BeforeOwnWrite();
             Transform.Rotation = value;
             link?.Teleport();
         }

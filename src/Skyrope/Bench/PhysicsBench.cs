@@ -57,15 +57,15 @@ public sealed class PhysicsBench : IBench
     private static readonly int[] CrowdSizes = { 20, 100, 300 };
 
     /// <summary>
-    /// Characters like the game's fighters in the same city: a capsule body turned by code every step, a chain
-    /// of bones animated every step with hit spheres on two of them, a ground ray and a sphere overlap each. The
+    /// Characters like the game's fighters in the same city: a capsule body turned by code every step, a sensing
+    /// trigger sphere on a child, a chain of bones animated every step, a ground ray and a sphere overlap each. The
     /// layer's bookkeeping per character should stay flat as the crowd grows.
     /// </summary>
     private static void Crowds(string[] args)
     {
         int only = AnimationBench.IntArg(args, "--enemies", 0);
         var sizes = only > 0 ? new[] { only } : CrowdSizes;
-        Console.WriteLine("crowd: characters turned by code, animated bones with hit spheres, a ray and an overlap each per step");
+        Console.WriteLine("crowd: characters turned by code, a trigger child, animated bones, a ray and an overlap each per step");
         double first = 0;
         foreach (int count in sizes)
         {
@@ -120,15 +120,15 @@ public sealed class PhysicsBench : IBench
                     var bone = new SceneObject("Bone" + b);
                     bone.Transform.SetParent(b % 4 == 0 ? o.Transform : parent, false);
                     bone.Transform.LocalPosition = new Vector3(0, 0.3f, 0.05f);
-                    if (b == 3 || b == 7)
-                    {
-                        var hit = bone.AddComponent<SphereCollider>();
-                        hit.Radius = 0.15f;
-                        hit.IsTrigger = true;
-                    }
                     bones[b] = bone.Transform;
                     parent = bone.Transform;
                 }
+                var sense = new SceneObject("Sense");
+                sense.Transform.SetParent(o.Transform, false);
+                sense.Transform.LocalPosition = new Vector3(0, 1f, 0.5f);
+                var sphere = sense.AddComponent<SphereCollider>();
+                sphere.Radius = 1f;
+                sphere.IsTrigger = true;
                 walkers[i] = o.AddComponent<CrowdWalker>();
                 walkers[i].bones = bones;
                 walkers[i].index = i;
