@@ -57,7 +57,7 @@ public sealed class PhysicsBench : IBench
     private static readonly int[] CrowdSizes = { 20, 100, 300 };
 
     /// <summary>
-    /// Characters like the game's fighters in the same city: a capsule body turned by code every step, a sensing
+    /// Characters like the game's fighters beside the same city: a capsule body turned by code every step, a sensing
     /// trigger sphere on a child, a chain of bones animated every step, a ground ray and a sphere overlap each. The
     /// layer's bookkeeping per character should stay flat as the crowd grows.
     /// </summary>
@@ -92,9 +92,10 @@ public sealed class PhysicsBench : IBench
         public Crowd(City city, int count)
         {
             _engine = new Engine(new EngineOptions { StepLength = Step });
+            // the crowd gathers on open ground beside the city, so every size meets the same surroundings
             var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
+            ground.Transform.Position = new Vector3(0, -0.5f, 250);
+            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1500);
             foreach (var (c, sz) in city.Boxes)
             {
                 var o = new SceneObject("Building");
@@ -105,7 +106,7 @@ public sealed class PhysicsBench : IBench
             for (int i = 0; i < count; i++)
             {
                 var o = new SceneObject("Character");
-                o.Transform.Position = new Vector3((i % 20) * 3f - 30f + 10f, 1f, (i / 20) * 3f - 30f + 10f);
+                o.Transform.Position = new Vector3((i % 20) * 4f - 40f, 0.05f, (i / 20) * 4f + 520f);
                 var cap = o.AddComponent<CapsuleCollider>();
                 cap.Radius = 0.4f;
                 cap.Height = 1.8f;
