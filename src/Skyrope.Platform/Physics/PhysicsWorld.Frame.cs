@@ -26,32 +26,17 @@ public sealed partial class PhysicsWorld
         _moved.Add(moved);
     }
 
-    private void Watch(BodyLink link)
-    {
-        if (link.watching) return;
-        link.watching = true;
-        link.Transform.Watch(this);
-    }
+    private void Watch(BodyLink link) => SetWatch(ref link.watching, link.Transform, true);
+    private void Unwatch(BodyLink link) => SetWatch(ref link.watching, link.Transform, false);
+    private void Watch(Collider c) => SetWatch(ref c.watching, c.Transform, true);
+    private void Unwatch(Collider c) => SetWatch(ref c.watching, c.Transform, false);
 
-    private void Unwatch(BodyLink link)
+    private void SetWatch(ref bool watching, Transform t, bool on)
     {
-        if (!link.watching) return;
-        link.watching = false;
-        link.Transform.Unwatch();
-    }
-
-    private void Watch(Collider c)
-    {
-        if (c.watching) return;
-        c.watching = true;
-        c.Transform.Watch(this);
-    }
-
-    private void Unwatch(Collider c)
-    {
-        if (!c.watching) return;
-        c.watching = false;
-        c.Transform.Unwatch();
+        if (watching == on) return;
+        watching = on;
+        if (on) t.Watch(this);
+        else t.Unwatch();
     }
 
     /// <summary>Follows the transforms written by code since the last look, and the meshes changed under mesh colliders.</summary>

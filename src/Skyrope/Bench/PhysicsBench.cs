@@ -93,15 +93,7 @@ public sealed class PhysicsBench : IBench
         {
             _engine = new Engine(new EngineOptions { StepLength = Step });
             // the crowd gathers on open ground beside the city, so every size meets the same surroundings
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 250);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1500);
-            foreach (var (c, sz) in city.Boxes)
-            {
-                var o = new SceneObject("Building");
-                o.Transform.Position = c;
-                o.AddComponent<BoxCollider>().Size = sz;
-            }
+            city.BuildStatics(new Vector3(0, -0.5f, 250), new Vector3(1000, 1, 1500));
             var walkers = new CrowdWalker[count];
             for (int i = 0; i < count; i++)
             {
@@ -209,6 +201,20 @@ public sealed class PhysicsBench : IBench
             }
         }
 
+        /// <summary>The ground and the buildings as static colliders in the running engine.</summary>
+        public void BuildStatics(Vector3 groundCenter, Vector3 groundSize)
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = groundCenter;
+            ground.AddComponent<BoxCollider>().Size = groundSize;
+            foreach (var (c, s) in Boxes)
+            {
+                var o = new SceneObject("Building");
+                o.Transform.Position = c;
+                o.AddComponent<BoxCollider>().Size = s;
+            }
+        }
+
         /// <summary>The steering every mover gets at a step: walking in slow circles, keeping its fall speed.</summary>
         public static Vector3 Steer(int step, int i, float vy)
         {
@@ -227,15 +233,7 @@ public sealed class PhysicsBench : IBench
         public LayerRun(City city)
         {
             _engine = new Engine(new EngineOptions { StepLength = Step });
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
-            foreach (var (c, s) in city.Boxes)
-            {
-                var o = new SceneObject("Building");
-                o.Transform.Position = c;
-                o.AddComponent<BoxCollider>().Size = s;
-            }
+            city.BuildStatics(new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
             var bodies = new RigidBody[Movers];
             for (int i = 0; i < Movers; i++)
             {
