@@ -73,22 +73,22 @@ public sealed partial class CityBuilder
 
     public static CityBuildResult Build(CityPlan plan, Transform root, CityBuildOptions? options = null)
     {
-        CityBuildResult? result = null;
-        foreach (var _ in BuildInSlices(plan, root, options, r => result = r)) { }
-        return result!;
+        var builder = new CityBuilder(plan, root, options ?? new CityBuildOptions());
+        foreach (var _ in builder.Run(sliced: false)) { }
+        return builder._result;
     }
 
     /// <summary>The same build a bounded piece a step (behind a loading screen); <paramref name="done"/> gets the result at the end.</summary>
     public static IEnumerable<bool> BuildInSlices(CityPlan plan, Transform root, CityBuildOptions? options, Action<CityBuildResult> done)
     {
         var builder = new CityBuilder(plan, root, options ?? new CityBuildOptions());
-        foreach (var step in builder.Run()) yield return step;
+        foreach (var step in builder.Run(sliced: true)) yield return step;
         done(builder._result);
     }
 
     private const int BuildingsPerSlice = 16, PropsPerSlice = 200;
 
-    private IEnumerable<bool> Run()
+    private IEnumerable<bool> Run(bool sliced)
     {
         if (_options.Visuals)
         {
@@ -123,7 +123,15 @@ public sealed partial class CityBuilder
             BuildGroups("TrafficRoutes", _plan.TrafficRoutes, _result.TrafficRoutes, traffic: true);
         }
         if (_options.Visuals) foreach (var step in FlushBuckets()) yield return step;
-        if (_nav != null) _result.Navigation = NavigationData.Bake(_nav);
+        if (_nav != null && sliced)
+        {
+            // the bake reads only its own copy of the boxes: it runs beside the frames of the loading screen
+            var nav = _nav;
+            var bake = Task.Run(() => NavigationData.Bake(nav));
+            while (!bake.IsCompleted) yield return false; // waiting: nothing more to do in this frame
+            _result.Navigation = bake.GetAwaiter().GetResult();
+        }
+        else if (_nav != null) _result.Navigation = NavigationData.Bake(_nav);
     }
 
     // ---- merged meshes ------------------------------------------------------------------------------------

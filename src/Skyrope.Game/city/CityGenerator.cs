@@ -73,7 +73,7 @@ public sealed class CityGenerator : Component, ISlicedBuild
     {
         if (IsBuilt || Parameters is null) yield break; // no parameters: said when it is created
         var watch = Stopwatch.StartNew();
-        foreach (var step in BuildSteps(Seed != 0 ? Parameters.WithSeed(Seed) : Parameters))
+        foreach (var step in BuildSteps(Seed != 0 ? Parameters.WithSeed(Seed) : Parameters, sliced: true))
         {
             watch.Stop();
             yield return step;
@@ -85,10 +85,10 @@ public sealed class CityGenerator : Component, ISlicedBuild
     /// <summary>Builds from given parameters (tools and tests; the scene's copy builds from its file when created).</summary>
     public void Build(CityParameters parameters)
     {
-        foreach (var _ in BuildSteps(parameters)) { }
+        foreach (var _ in BuildSteps(parameters, sliced: false)) { }
     }
 
-    private IEnumerable<bool> BuildSteps(CityParameters parameters)
+    private IEnumerable<bool> BuildSteps(CityParameters parameters, bool sliced)
     {
         if (_result != null) throw new InvalidOperationException("This city is built already.");
         _plan = CityPlanner.Plan(parameters);
@@ -100,7 +100,9 @@ public sealed class CityGenerator : Component, ISlicedBuild
             Population = BuildPopulation,
             Navigation = BuildNavigation && BuildPhysics,
         };
-        foreach (var step in CityBuilder.BuildInSlices(_plan, Transform, options, r => _result = r)) yield return step;
+        if (sliced)
+            foreach (var step in CityBuilder.BuildInSlices(_plan, Transform, options, r => _result = r)) yield return step;
+        else _result = CityBuilder.Build(_plan, Transform, options);
         var result = _result!;
         if (BuildPhysics)
         {

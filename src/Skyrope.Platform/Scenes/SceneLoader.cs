@@ -123,6 +123,7 @@ public sealed class SceneLoader
                 do
                 {
                     if (!op.steps!.MoveNext()) { op.built = true; break; }
+                    if (!op.steps.Current) break; // waiting on work done beside the frames
                 } while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceBudgetMs);
         }
         catch (Exception e)
