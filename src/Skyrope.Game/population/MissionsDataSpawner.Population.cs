@@ -236,6 +236,9 @@ public sealed partial class MissionsDataSpawner
     /// </summary>
     partial void AssignDrivenRoute(SceneObject vehicle, SceneObject route, int waypointIndex, ref bool driven);
 
+    /// <summary>Whether a switched-off driven car may come back on where it stands (<paramref name="clear"/> starts true).</summary>
+    partial void MayComeBack(Transform car, ref bool clear);
+
     // ---- switching by distance -------------------------------------------------------------------------------
 
     /// <summary>
@@ -315,7 +318,12 @@ public sealed partial class MissionsDataSpawner
             {
                 float d = Vector3.Distance(car.Position, player.Position);
                 if (d > CarOffDistance) car.Object.SetActive(false);
-                else if (d < CarOnDistance) car.Object.SetActive(true);
+                else if (d < CarOnDistance)
+                {
+                    bool clear = true;
+                    if (!car.Object.ActiveSelf) MayComeBack(car, ref clear);
+                    if (clear) car.Object.SetActive(true);
+                }
             }
             yield return null;
         }
