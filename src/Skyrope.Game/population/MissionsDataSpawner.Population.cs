@@ -309,6 +309,8 @@ public sealed partial class MissionsDataSpawner
 
     private IEnumerator SweepCars()
     {
+        // one car per frame, or as many as keep a round of the cars within GroupRoundSeconds
+        int perFrame = GroupsThisFrame(allSpawnedVehicles.Count, Engine.Time.UnscaledDelta), done = 0;
         for (int i = 0; i < allSpawnedVehicles.Count; i++)
         {
             if (IsDestroyed) yield break;
@@ -325,6 +327,8 @@ public sealed partial class MissionsDataSpawner
                     if (clear) car.Object.SetActive(true);
                 }
             }
+            if (++done < perFrame) continue;
+            done = 0;
             yield return null;
         }
         allVehiclesAreSpawned = true;
