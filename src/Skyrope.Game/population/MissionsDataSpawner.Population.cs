@@ -225,6 +225,7 @@ public sealed partial class MissionsDataSpawner
             if (IsDestroyed) yield break;
         }
         allVehiclesAreSpawned = true;
+        TrafficIsLoaded = true;
         if (assignAllVehiclesTo == Vehicle_SpawnMethod.vehiclesContainer && trafficSystemObj != null)
             container.Transform.SetParent(trafficSystemObj.Transform);
     }

@@ -14,6 +14,9 @@ public sealed partial class MissionsDataSpawner
     /// <summary>Traffic cars driven by their own AI that loading has made (counted as they are made).</summary>
     public int SpawnedTrafficCars { get; private set; }
 
+    /// <summary>The vehicle loading has been through every traffic route group.</summary>
+    public bool TrafficIsLoaded { get; private set; }
+
     /// <summary>Traffic cars switched on now (counted on request, not per frame).</summary>
     public int ActiveTrafficCount
     {
@@ -24,6 +27,29 @@ public sealed partial class MissionsDataSpawner
                 if (t != null && !t.IsDestroyed && t.Object.ActiveInHierarchy) n++;
             return n;
         }
+    }
+
+    /// <summary>
+    /// Adds a driven car on waypoint <paramref name="waypointIndex"/> of a route group, as loading does: parented under
+    /// the waypoint, given the route, switched off until the car sweep finds the player near. Null when the template
+    /// has no driving AI or the waypoint does not exist.
+    /// </summary>
+    public SceneObject? AddTrafficCar(SceneObject template, Transform route, int waypointIndex)
+    {
+        if (template == null || route == null || waypointIndex < 0 || waypointIndex >= route.ChildCount) return null;
+        var c = route.GetChild(waypointIndex);
+        var vehicle = SceneObject.Instantiate(template, c.Position, c.Rotation);
+        vehicle.Transform.SetParent(c);
+        bool driven = false;
+        AssignDrivenRoute(vehicle, route.Object, waypointIndex, ref driven);
+        if (!driven)
+        {
+            SceneObject.Destroy(vehicle);
+            return null;
+        }
+        vehicle.SetActive(false);
+        allSpawnedVehicles.Add(vehicle.Transform);
+        return vehicle;
     }
 
     partial void AssignDrivenRoute(SceneObject vehicle, SceneObject route, int waypointIndex, ref bool driven)

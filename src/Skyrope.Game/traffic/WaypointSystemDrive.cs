@@ -137,11 +137,10 @@ public sealed class WaypointSystemDrive
         }
         var spot = registredWaypointPosition;
         if (spot == null || spot.IsDestroyed) return;
-        if (a.Transform.Parent == null && a.Object.ActiveSelf)
-        {
-            a.Transform.SetParent(spot);
-            a.ExternalControlAtEndOfFrame();
-        }
+        if (a.Transform.Parent == null && a.Object.ActiveSelf) a.Transform.SetParent(spot);
+        // the AI takes the pedals back at the end of the frame (a switched-off car when it is next switched on);
+        // left to the player's controls, a car put back under a waypoint would drive off with his keys
+        if (a.Object.ActiveInHierarchy) a.ExternalControlAtEndOfFrame();
         a.PlaceAt(spot.Position, spot.Rotation);
         a.hurdleDetection.hurdleDetectionState = true;
         a.ReleaseBrake();

@@ -235,5 +235,16 @@ public sealed class TrafficCarTests : GameFixture
         Seconds(1);
         Assert.True(car.Object.ActiveSelf);
         Assert.Equal(1, s.ActiveTrafficCount);
+
+        // the scene-event switches hide and show the traffic with the civilians
+        var streets = new SceneObject("TrafficRoutes");
+        route.Transform.SetParent(streets.Transform);
+        s.trafficSystemObj = streets;
+        s.D_ActiveAllCiviliansAndTraffic();
+        Assert.Equal(0, s.ActiveTrafficCount);
+        s.ActiveAllCiviliansAndTraffic();
+        Engine.Run(2);
+        Assert.Equal(1, s.ActiveTrafficCount);
+        Assert.True(car.Object.GetComponent<CarController>()!.externalController);
     }
 }
