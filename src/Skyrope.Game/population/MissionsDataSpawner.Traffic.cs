@@ -30,18 +30,23 @@ public sealed partial class MissionsDataSpawner
     }
 
     /// <summary>
-    /// Adds a driven car on waypoint <paramref name="waypointIndex"/> of a route group, as loading does: parented under
+    /// Adds a driven car on waypoint <paramref name="waypointIndex"/> of a route group (or <paramref name="towardNext"/> of
+    /// the way on to the next one), as loading does: parented under
     /// the waypoint, given the route, switched off until the car sweep finds the player near. Null when the template
     /// has no driving AI or the waypoint does not exist.
     /// </summary>
-    public SceneObject? AddTrafficCar(SceneObject template, Transform route, int waypointIndex)
+    public SceneObject? AddTrafficCar(SceneObject template, Transform route, int waypointIndex, float towardNext = 0f)
     {
         if (template == null || route == null || waypointIndex < 0 || waypointIndex >= route.ChildCount) return null;
         var c = route.GetChild(waypointIndex);
-        var vehicle = SceneObject.Instantiate(template, c.Position, c.Rotation);
+        int next = waypointIndex + 1 >= route.ChildCount ? 0 : waypointIndex + 1;
+        // a car part of the way to the next waypoint heads for that one
+        towardNext = Math.Clamp(towardNext, 0f, 1f);
+        var at = Vector3.Lerp(c.Position, route.GetChild(next).Position, towardNext);
+        var vehicle = SceneObject.Instantiate(template, at, c.Rotation);
         vehicle.Transform.SetParent(c);
         bool driven = false;
-        AssignDrivenRoute(vehicle, route.Object, waypointIndex, ref driven);
+        AssignDrivenRoute(vehicle, route.Object, towardNext > 0f ? next : waypointIndex, ref driven);
         if (!driven)
         {
             SceneObject.Destroy(vehicle);
@@ -77,15 +82,8 @@ public sealed partial class MissionsDataSpawner
         {
             var c = _onSpot[i];
             _onSpot[i] = null!;
-            if (c == null || c.IsDestroyed || IsPartOf(c.Transform, car)) continue;
+            if (c == null || c.IsDestroyed || HurdleDetection.IsUnder(c.Transform, car)) continue;
             clear = false;
         }
-    }
-
-    private static bool IsPartOf(Transform t, Transform root)
-    {
-        for (var x = t; x != null; x = x.Parent)
-            if (ReferenceEquals(x, root)) return true;
-        return false;
     }
 }

@@ -82,11 +82,14 @@ public sealed class HurdleDetection
         return result;
     }
 
-    private bool IsSelf(Collider c)
+    private bool IsSelf(Collider c) => IsUnder(c.Transform, controlAssistant?.Transform);
+
+    /// <summary>Whether <paramref name="t"/> is <paramref name="root"/> or below it.</summary>
+    internal static bool IsUnder(Transform? t, Transform? root)
     {
-        var me = controlAssistant?.Transform;
-        for (var t = c.Transform; t != null; t = t.Parent)
-            if (ReferenceEquals(t, me)) return true;
+        if (root == null) return false;
+        for (var x = t; x != null; x = x.Parent)
+            if (ReferenceEquals(x, root)) return true;
         return false;
     }
 
@@ -154,14 +157,7 @@ public sealed class HurdleDetection
         }
     }
 
-    private bool IsPlayer(RayHit hit)
-    {
-        var player = controlAssistant?.activePlayer;
-        if (player == null || hit.Collider == null) return false;
-        for (var t = hit.Collider.Transform; t != null; t = t.Parent)
-            if (ReferenceEquals(t, player)) return true;
-        return false;
-    }
+    private bool IsPlayer(RayHit hit) => hit.Collider != null && IsUnder(hit.Collider.Transform, controlAssistant?.activePlayer);
 
     private static void EaseSteering(DriveControlAssistant a, Platform.VehicleKit.CarController car, float dt)
     {

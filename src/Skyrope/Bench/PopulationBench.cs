@@ -17,7 +17,7 @@ namespace Skyrope.Bench;
 /// share (spawner sweeps, civilian controllers and their bodies) is its own figure; then the hero is teleported
 /// across the city and the frames until the groups and cars have switched, and the worst of them, are reported.
 /// Options: --frames N (900), --radius M (civilian activation radius, 200: about a hundred civilians around the hero), --enemies N (20),
-/// --traffic-every N (1: a car on every straight waypoint of each loop, about thirty cars around the hero; 0 keeps the city's own).
+/// --traffic-every N (1: a car on every straight waypoint of each loop and one half-way to the next, some thirty cars around the hero; 0 keeps the city's own).
 /// </summary>
 public sealed class PopulationBench : IBench
 {
@@ -74,7 +74,7 @@ public sealed class PopulationBench : IBench
 
     /// <summary>
     /// Busier streets than the shipped city's (a car on every <paramref name="every"/>-th straight waypoint of each
-    /// loop instead of every fifth), so some thirty cars drive near the hero wherever he is.
+    /// loop instead of every fifth, and with 1 another half-way to the next), so some thirty cars drive near the hero.
     /// </summary>
     private static void Densify(MissionsDataSpawner spawner, int every)
     {
@@ -95,6 +95,7 @@ public sealed class PopulationBench : IBench
                 var b = Vector3.Normalize(next - wp.Position);
                 if (Vector3.Dot(a, b) < 0.99f) continue;
                 spawner.AddTrafficCar(templates[counter++ % templates.Count], route, k);
+                if (every == 1) spawner.AddTrafficCar(templates[counter++ % templates.Count], route, k, 0.5f);
             }
         }
     }
