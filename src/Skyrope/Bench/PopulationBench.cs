@@ -37,7 +37,9 @@ public sealed class PopulationBench : IBench
             int frames = AnimationBench.IntArg(args, "--frames", 900);
             int enemies = Math.Max(0, AnimationBench.IntArg(args, "--enemies", 20));
             float radius = AnimationBench.IntArg(args, "--radius", 200);
-            int trafficEvery = AnimationBench.IntArg(args, "--traffic-every", 1);
+            // 0 is a value here: the city's own traffic
+            int at = Array.IndexOf(args, "--traffic-every");
+            int trafficEvery = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var every) && every >= 0 ? every : 1;
             using var engine = GameHost.Boot(new HostOptions { DataDirectory = data, Headless = true });
             Pass(engine, false, frames, radius, enemies, trafficEvery, out _); // warm: JIT, generated meshes and clips
             var empty = Pass(engine, false, frames, radius, enemies, trafficEvery, out _);
