@@ -216,8 +216,6 @@ public sealed class DriveControlAssistant : Component
         if (look.LengthSquared() > 1e-6f) button.Transform.Rotation = MathUtil.LookRotation(look);
     }
 
-    public void ApplyTurn(float input) => TurnVehicleOnHurdleInput(input);
-
     public void TurnVehicleOnHurdleInput(float input)
     {
         if (carController != null) carController.steerInput = input;
