@@ -16,13 +16,24 @@ public sealed class CooldownButtonFill : Component
     [NonSerialized] private SceneObject? _player;
     [NonSerialized] private ActionCooldown? _cooldown;
     [NonSerialized] private int _seen;
+    [NonSerialized] private long _nextSearch;
 
     /// <summary>The player's cooldown shown (null when the player has none for the action).</summary>
     public ActionCooldown? Cooldown => _cooldown;
 
     protected override void OnFrame()
     {
+        // the session's player, or in a test ground without a session the object tagged as the player
         var player = GameManager.Existing?.currentPlayer;
+        if (player == null)
+        {
+            if (EngineObject.IsAlive(_player)) player = _player;
+            else if (Engine.Time.FrameCount >= _nextSearch)
+            {
+                _nextSearch = Engine.Time.FrameCount + 30;
+                player = Engine.FindWithTag("Player");
+            }
+        }
         if (!ReferenceEquals(player, _player))
         {
             _player = player;
@@ -34,16 +45,16 @@ public sealed class CooldownButtonFill : Component
         }
         var cd = _cooldown;
         if (cd == null || fill == null) return;
-        if (cd.Uses != _seen)
+        // a new cooldown, or one still running when the button shows again (a hidden button's fill stops)
+        bool started = cd.Uses != _seen;
+        _seen = cd.Uses;
+        if (cd.IsCooling && (started || !fill.fillState))
         {
-            _seen = cd.Uses;
-            if (cd.IsCooling)
-            {
-                fill.fillSpeed = 1f / MathF.Max(0.01f, cd.seconds);
-                fill.StartFill();
-            }
+            fill.fillSpeed = 1f / MathF.Max(0.01f, cd.seconds);
+            fill.StartFill();
         }
-        // the cooldown is the rule; the ring only shows it
-        if (!cd.IsCooling && fill.fillState) fill.ForcefullyComplete();
+        // the cooldown is the rule; the ring only shows how far it has got
+        if (cd.IsCooling) { if (fill.fillImage != null) fill.fillImage.FillAmount = MathF.Min(cd.Progress, 0.999f); }
+        else if (fill.fillState) fill.ForcefullyComplete();
     }
 }

@@ -26,6 +26,9 @@ public sealed class ActionCooldown : Component
     /// <summary>Game seconds left (0 when ready).</summary>
     public float Remaining => IsCooling ? (float)(_readyAt - Engine.Time.Now) : 0f;
 
+    /// <summary>How far the running cooldown has got, 0 at the use to 1 when ready (1 while ready).</summary>
+    public float Progress => IsCooling && seconds > 0f ? Math.Clamp(1f - Remaining / seconds, 0f, 1f) : 1f;
+
     /// <summary>How many cooldowns have started (a display notices a new one by the count changing).</summary>
     public int Uses { get; private set; }
 
