@@ -79,11 +79,11 @@ public sealed class KeyBindingsTests : IDisposable
     }
 
     [Fact]
-    public void A_held_off_action_ignores_its_key_and_on_screen_presses_and_a_key_held_through_must_be_let_go()
+    public void A_held_off_action_ignores_its_key_pad_and_on_screen_presses_and_a_key_held_through_must_be_let_go()
     {
         using var engine = new Engine();
         var input = InputSystem.For(engine);
-        input.Actions.Use(new InputActionSet().Button("Zip", InputBinding.FromKey(Key.Q)));
+        input.Actions.Use(new InputActionSet().Button("Zip", InputBinding.FromKey(Key.Q), InputBinding.FromPad(GamepadButton.LeftBumper)));
         Assert.True(input.Actions.TryGet("Zip", out var zip));
         var button = new object();
         zip.Suppressed = true;
@@ -92,6 +92,9 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.False(zip.WasPressed);
         zip.PressVirtual(button);
         zip.ReleaseVirtual(button);
+        engine.Frame(1 / 60f);
+        Assert.False(zip.WasPressed);
+        input.Scripted.TapButton(GamepadButton.LeftBumper);
         engine.Frame(1 / 60f);
         Assert.False(zip.WasPressed);
 
