@@ -23,7 +23,7 @@ public sealed class StreetFightBench : IBench
         steps:
           - load: MainMenu
           - frames: 2
-          - set: {path: MenuCanvas/Identity/Prompt/Card/Field, component: UiInputField, member: Text, value: "Rook"}
+          - type: Rook
           - click: {on: MenuCanvas/Identity/Prompt/Card/Ok}
           - click: {on: MenuCanvas/Main/Play}
           - click: {on: MenuCanvas/Grid/ModesTab/Campaign}
