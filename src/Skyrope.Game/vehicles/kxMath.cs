@@ -13,4 +13,7 @@ public static class kxMath
         if (span == 0f) return outMin;
         return (value - inMin) * (outMax - outMin) / span + outMin;
     }
+
+    /// <summary><paramref name="value"/> rounded to <paramref name="digits"/> decimal places, halves to even.</summary>
+    public static float Round(float value, int digits) => (float)Math.Round(value, digits, MidpointRounding.ToEven);
 }
