@@ -156,7 +156,11 @@ public class kxCarAssistantDrive : kxVehicleAssistant
         if (rider is { isPlayer: true })
         {
             if (rb != null) rb.Interpolate = false;
-            if (tpCamera != null) tpCamera.Object.SetActive(true);
+            if (tpCamera != null)
+            {
+                tpCamera.Object.SetActive(true);
+                tpCamera.Init();
+            }
             if (vehicleMainCamera != null)
             {
                 rider.ResetHeadTrackCamera();

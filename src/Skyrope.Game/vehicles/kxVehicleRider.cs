@@ -187,7 +187,7 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
     /// <summary>The door in front whose vehicle can be boarded and has a free seat behind it (nothing is reserved).</summary>
     public bool DoorInReach()
     {
-        if (!IsAvailable || IsOnAction || VehicleRiderState != VehicleRidingState.None) return false;
+        if (!IsAvailable || IsOnAction || VehicleRiderState != VehicleRidingState.None || IsRagdolled() || controller is { IsDead: true }) return false;
         if (!DoorCast(out var hit) || hit.Collider == null) return false;
         var assistant = hit.Collider.Object.GetComponentInParent<kxVehicleAssistant>();
         if (assistant == null || !assistant.IsAvailable || !assistant.EnterEntryCondition()) return false;
@@ -511,9 +511,17 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
 
     public virtual void ExitByRagdoll(DamageRecord damage, Vector3 direction, float force)
     {
+        var vehicle = vehicleAssistant;
         Interrupt();
         SetRigidbodyVelocity(direction * force);
         Object.ApplyDamage(damage);
+        // the ragdoll's limbs start inside the car: they pass through its body until they are clear of it
+        if (vehicle == null || vehicle.IsDestroyed) return;
+        foreach (var c in Object.GetComponentsInChildren<Collider>(true))
+        {
+            vehicle.IgnoreColliders(c, true);
+            vehicle.StartRoutine(vehicle.DelayedIgnoreCollision(c, false, 0.5f));
+        }
     }
 
     // ---- gears and poses ---------------------------------------------------------------------------------
