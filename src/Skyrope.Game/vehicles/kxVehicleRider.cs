@@ -144,7 +144,7 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
         }
         if (enterButton != null)
         {
-            bool show = !IsOnAction && !lockInput && DoorInReach();
+            bool show = !IsOnAction && !lockInput && DoorInReach;
             if (enterButton.ActiveSelf != show) enterButton.SetActive(show);
         }
     }
@@ -184,8 +184,10 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
         return PhysicsQuery.CapsuleCast(DoorCheckBottom, DoorCheckTop, doorCheckRadius, forward, out hit, entryDistance.origin, doorLayerMask, QueryTriggers.Collide);
     }
 
-    /// <summary>The door in front whose vehicle can be boarded and has a free seat behind it (nothing is reserved).</summary>
-    public bool DoorInReach()
+    /// <summary>A door in front whose vehicle can be boarded has a free seat behind it (nothing is reserved).</summary>
+    public bool DoorInReach => FindDoorInReach();
+
+    private bool FindDoorInReach()
     {
         if (!IsAvailable || IsOnAction || VehicleRiderState != VehicleRidingState.None || IsRagdolled() || controller is { IsDead: true }) return false;
         if (!DoorCast(out var hit) || hit.Collider == null) return false;
