@@ -313,24 +313,14 @@ public class kxVehicleAssistant : HealthController, kxColliderFilter
             entry.doorAnimationRoutine = null;
             yield break;
         }
-        float d = LastKeyTime(entry.doorOpenCurve);
-        while (entry.doorTimer <= d)
-        {
-            VehicleEntryExtension.OpenDoor(door, entry, entry.doorTimer);
-            entry.doorTimer += Engine.Time.Delta;
-            yield return Wait.NextFrame;
-        }
+        var open = MoveDoor(entry, door, entry.doorOpenCurve, VehicleEntryExtension.OpenDoor);
+        while (open.MoveNext()) yield return open.Current;
         entry.doorOperationState = DoorOperationState.Opened;
         entry.doorTimer = 0f;
         if (isGroupEntry)
             while (!entryList.IsAllRidersOnBoard()) yield return Wait.NextFrame;
-        d = LastKeyTime(entry.doorCloseCurve);
-        while (entry.doorTimer <= d)
-        {
-            VehicleEntryExtension.CloseDoor(door, entry, entry.doorTimer);
-            entry.doorTimer += Engine.Time.Delta;
-            yield return Wait.NextFrame;
-        }
+        var close = MoveDoor(entry, door, entry.doorCloseCurve, VehicleEntryExtension.CloseDoor);
+        while (close.MoveNext()) yield return close.Current;
         entry.doorOperationState = DoorOperationState.Closed;
         entry.doorTimer = 0f;
         if (!door.IsDestroyed)
@@ -341,7 +331,17 @@ public class kxVehicleAssistant : HealthController, kxColliderFilter
         entry.doorAnimationRoutine = null;
     }
 
-    private static float LastKeyTime(Curve c) => c.keys.Count > 0 ? c.keys[^1].time : 0f;
+    /// <summary>Poses the door along <paramref name="curve"/> one frame at a time, to the curve's last key.</summary>
+    private IEnumerator MoveDoor(kxVehicleEntry entry, SceneObject door, Curve curve, Action<SceneObject?, kxVehicleEntry, float> pose)
+    {
+        float d = curve.keys.Count > 0 ? curve.keys[^1].time : 0f;
+        while (entry.doorTimer <= d)
+        {
+            pose(door, entry, entry.doorTimer);
+            entry.doorTimer += Engine.Time.Delta;
+            yield return Wait.NextFrame;
+        }
+    }
 
     private void StartDoor(kxVehicleEntry entry)
     {
