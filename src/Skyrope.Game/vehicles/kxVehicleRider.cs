@@ -388,12 +388,24 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
         if (vehicleAssistant == null || !vehicleAssistant.ExitEntryCondition()) return false;
         var point = vehicleEntry?.exitCheckPoint;
         if (point == null) return false;
+        if (ExitPointClear(point, colliderRadius, colliderHeight, out string? refusal)) return true;
+        // a car against a wall would keep its rider aboard for good: the rider climbs out by another door instead
+        foreach (var other in vehicleAssistant.entryList)
+            if (other.exitCheckPoint != null && other.exitCheckPoint != point && ExitPointClear(other.exitCheckPoint, colliderRadius, colliderHeight, out _))
+                return true;
+        Warn(refusal!);
+        return false;
+    }
+
+    /// <summary>No obstacle at <paramref name="point"/> and ground under it: the exit pose is taken from it.</summary>
+    private bool ExitPointClear(Transform point, float colliderRadius, float colliderHeight, out string? refusal)
+    {
         var p = point.Position;
         var dir = p - Transform.Position;
         dir = dir.LengthSquared() > 1e-10f ? Vector3.Normalize(dir) : Vector3.UnitY;
         if (PhysicsQuery.SphereCast(p, colliderRadius, dir, out _, 0.01f, exitObstacleLayerMask, QueryTriggers.Ignore))
         {
-            Warn("[TRV-Brenlo]There is an obstacle on the Exit point");
+            refusal = "[TRV-Brenlo]There is an obstacle on the Exit point";
             return false;
         }
         if (PhysicsQuery.Raycast(p + Vector3.UnitY * colliderHeight, -Vector3.UnitY, out var ground, PhysicsQuery.Unlimited, exitGroundLayerMask, QueryTriggers.Ignore))
@@ -402,9 +414,10 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
             var f = point.Forward;
             f.Y = 0f;
             exitRotation = f.LengthSquared() > 1e-10f ? MathUtil.LookRotation(Vector3.Normalize(f)) : Quaternion.Identity;
+            refusal = null;
             return true;
         }
-        Warn("[TRV-Brenlo]There is no ground detected");
+        refusal = "[TRV-Brenlo]There is no ground detected";
         return false;
     }
 

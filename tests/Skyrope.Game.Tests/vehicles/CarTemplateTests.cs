@@ -103,6 +103,38 @@ public sealed class CarTemplateTests : GameFixture
     }
 
     [Fact]
+    public void A_rider_whose_door_is_against_a_wall_gets_out_by_the_other_door_and_with_both_blocked_stays_aboard()
+    {
+        var floor = new Platform.Core.SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var left = new Platform.Core.SceneObject("LeftWall");
+        left.Transform.Position = new Vector3(-2.1f, 1.5f, 0);
+        left.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 3, 8);
+        var car = _content.Instantiate("CarSedan", new Vector3(0, 0.05f, 0), Quaternion.Identity);
+        var assistant = car.GetComponent<kxCarAssistantDrive>()!;
+        var rider = new Platform.Core.SceneObject("Rider").AddComponent<kxVehicleRiderBasic>();
+        rider.Transform.Position = assistant.entryList[0].seatList[0].seat!.Position;
+        Engine.Run(2);
+        rider.vehicleAssistant = assistant;
+        rider.vehicleEntry = assistant.entryList[0];
+        rider.seatIndex = 0;
+        assistant.speed = 0f;
+        assistant.surfaceCast.castInfo = new kxCastInfo { isDetected = true, distance = 0.1f };
+
+        Assert.True(rider.ExitEntryCondition(0.3f, 1.8f));
+        Assert.True(rider.exitPosition.X > 1f, $"got out at {rider.exitPosition}, not on the passenger's side");
+
+        var right = new Platform.Core.SceneObject("RightWall");
+        right.Transform.Position = new Vector3(2.1f, 1.5f, 0);
+        right.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 3, 8);
+        Engine.Run(2);
+        assistant.speed = 0f;
+        assistant.surfaceCast.castInfo = new kxCastInfo { isDetected = true, distance = 0.1f };
+        Assert.False(rider.ExitEntryCondition(0.3f, 1.8f));
+    }
+
+    [Fact]
     public void Car_copies_come_in_several_paints()
     {
         var paints = new HashSet<Color>();
