@@ -16,6 +16,10 @@ public static class GameActions
     public const string Laser = "Laser";
     public const string Pause = "Pause";
     public const string Map = "Map";
+    /// <summary>Gets into the car whose door is in front of the hero, or out of the one the hero sits in.</summary>
+    public const string Vehicle = "Vehicle";
+    /// <summary>Cycles the view from a car: seat, outside, orbit.</summary>
+    public const string VehicleView = "VehicleView";
 
     /// <summary>Look speed of the right stick at full tilt, in the same units as mouse pixels per second.</summary>
     public const float StickLookRate = 900f;
@@ -51,7 +55,9 @@ public static class GameActions
             .Button(CarController.DrivingActions.Brake, InputBinding.FromKey(Key.Down), InputBinding.FromPadAxis(GamepadAxis.LeftTrigger, 0.05f))
             .Button(CarController.DrivingActions.Handbrake, KeyAndPad(Key.Space, GamepadButton.A))
             .Axis2D(CarController.DrivingActions.Steer, true, InputBinding.FromKeys(Key.None, Key.None, Key.Left, Key.Right))
-            .Button(Map, KeyAndPad(Key.M, GamepadButton.Back));
+            .Button(Map, KeyAndPad(Key.M, GamepadButton.Back))
+            .Button(Vehicle, KeyAndPad(Key.T, GamepadButton.RightStick))
+            .Button(VehicleView, KeyAndPad(Key.V, GamepadButton.DpadDown));
         return set;
     }
 

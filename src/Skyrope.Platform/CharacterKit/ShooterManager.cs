@@ -26,6 +26,8 @@ public class ShooterManager : Component, IIKReceiver
     public LayerMask HitLayers = LayerMask.All;
     /// <summary>Receivers whose root carries one of these tags are passed through.</summary>
     public List<string> IgnoreTags = new();
+    /// <summary>Colliders under this transform are never hit by this character's shots (the car it sits in, say).</summary>
+    [NonSerialized] public Transform? IgnoreRoot;
     /// <summary>Where held guns sit (a holder on the right hand).</summary>
     public Transform? Handler;
     /// <summary>Seconds after a shot during which the character counts as shooting.</summary>

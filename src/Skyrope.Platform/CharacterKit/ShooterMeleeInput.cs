@@ -89,7 +89,8 @@ public class ShooterMeleeInput : MeleeCombatInput
         var dh = GetComponent<DrawHideShooterWeapons>();
         bool wantAim = a.IsDown(ActionNames.Aim);
         bool fire = s.CurrentWeapon.Automatic ? a.IsDown(ActionNames.Fire) : a.WasPressed(ActionNames.Fire);
-        if ((wantAim || fire) && !s.HasDrawnWeapon && dh != null && dh.IsHidden) dh.DrawWeapons(true);
+        // seated in a car the gun cannot come out in one go: it is drawn over the draw time instead
+        if ((wantAim || fire) && !s.HasDrawnWeapon && dh != null && dh.IsHidden && !dh.DrawWeapons(true)) dh.DrawWeapons(false);
         if (!s.HasDrawnWeapon) { SetAim(s, false); return; }
         dh.Live()?.NotifyUse();
         SetAim(s, wantAim && !s.IsReloading);
@@ -98,11 +99,13 @@ public class ShooterMeleeInput : MeleeCombatInput
         {
             var cam = CameraController;
             Vector3 origin, dir;
-            if (cam != null) { origin = cam.AimOrigin; dir = cam.AimDirection; }
+            // another camera may stand in for the orbit camera (a vehicle's, while seated): shots follow the view in use
+            if (cam != null && cam.Object.ActiveInHierarchy) { origin = cam.AimOrigin; dir = cam.AimDirection; }
+            else if (MainCamera != null && MainCamera.IsActiveAndEnabled) { origin = MainCamera.Transform.Position; dir = MainCamera.Transform.Forward; }
             else { origin = c.Transform.Position + Vector3.UnitY * 1.5f; dir = c.Transform.Forward; }
             if (!s.IsAiming) _hipUntil = Engine.Time.Now + HipFireHold;
-            // face the shot at once so it leaves toward the view
-            c.RotateToDirection(dir, 180f);
+            // face the shot at once so it leaves toward the view (a seated rider stays facing the road)
+            if (!c.IsVehicleRiderOnAction) c.RotateToDirection(dir, 180f);
             if (!s.ShootAlong(origin, dir) && !s.CurrentWeapon.HasAmmo) s.ReloadWeapon();
         }
         if (Engine.Time.Now < _hipUntil) c.FaceViewFor((float)(_hipUntil - Engine.Time.Now));

@@ -216,6 +216,7 @@ public class ShooterWeapon : Component
             var t = h.Collider != null ? h.Collider.Transform : null;
             if (t == null) continue;
             if (shooter != null && t.IsDescendantOf(shooter)) continue;
+            if (shooter != null && shooter.Object.GetComponent<ShooterManager>()?.IgnoreRoot is { } ignored && !ignored.IsDestroyed && t.IsDescendantOf(ignored)) continue;
             if (ignoreTags != null && ignoreTags.Count > 0 && Tagged(t, ignoreTags)) continue;
             if (!found || h.Distance < best.Distance) { best = h; found = true; }
         }

@@ -53,6 +53,8 @@ public sealed class CarProvingGround : IDisposable
             ?? throw new InvalidOperationException($"{template} has no car controller");
         car.externalController = scripted;
         car.canControl = true;
+        // nobody sits in it: its boarding assistant must not park it as it does an empty car
+        if (car.GetComponent<Skyrope.Game.vehicles.kxCarAssistantDrive>() is { } assistant) assistant.keepEnginRunning = true;
         return car;
     }
 

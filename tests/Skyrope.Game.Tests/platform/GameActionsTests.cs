@@ -33,6 +33,8 @@ public sealed class GameActionsTests : IDisposable
     [InlineData(GameActions.Zip, Key.Q, GamepadButton.LeftBumper)]
     [InlineData(ActionNames.Interact, Key.G, GamepadButton.Y)]
     [InlineData(GameActions.Pause, Key.Escape, GamepadButton.Start)]
+    [InlineData(GameActions.Vehicle, Key.T, GamepadButton.RightStick)]
+    [InlineData(GameActions.VehicleView, Key.V, GamepadButton.DpadDown)]
     [InlineData(ActionNames.Reload, Key.R, GamepadButton.None)]
     [InlineData(GameActions.Laser, Key.D1, GamepadButton.None)]
     [InlineData(ActionNames.EffectWeapon, Key.D2, GamepadButton.None)]
@@ -192,6 +194,7 @@ public sealed class GameActionsTests : IDisposable
                     BindingSource.MouseButton => new[] { b.MouseButton == MouseButton.Left ? "left mouse" : b.MouseButton == MouseButton.Right ? "right mouse" : b.MouseButton.ToString() },
                     _ => Array.Empty<string>(),
                 };
+                // a direction bound on some keys only leaves the others unbound (Key.None), which is no key to list
                 foreach (var n in names)
                     if (n != nameof(Key.None) && !words.Contains(n)) missing.Add($"{entry.Name}: {n}");
             }

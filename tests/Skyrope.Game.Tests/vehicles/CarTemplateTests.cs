@@ -54,6 +54,86 @@ public sealed class CarTemplateTests : GameFixture
         Assert.NotNull(controller.Settings);
     }
 
+    [Theory]
+    [InlineData("CarSedan")]
+    [InlineData("CarHatchback")]
+    [InlineData("CarVan")]
+    [InlineData("CarPickup")]
+    [InlineData("CarTaxi")]
+    public void Every_car_can_be_boarded_by_its_doors_with_a_seat_and_a_way_out_behind_each(string template)
+    {
+        var car = _content.Instantiate(template, new Vector3(10, 0, 5), Quaternion.Identity);
+        var assistant = car.GetComponent<kxCarAssistantDrive>()!;
+        Assert.True(assistant.IsAvailable);
+        Assert.True(assistant.EnterEntryCondition());
+        Assert.Equal(2, assistant.entryList.Count);
+        Assert.True(assistant.entryList[0].canDrive);
+        Assert.False(assistant.entryList[1].canDrive);
+        foreach (var (entry, door) in assistant.entryList.Zip(new[] { "DoorLeft", "DoorRight" }))
+        {
+            Assert.Same(car.Transform.Find(door)!.Object, entry.doorModel);
+            Assert.NotNull(entry.exitCheckPoint);
+            var seat = Assert.Single(entry.seatList);
+            Assert.NotNull(seat.seat);
+            Assert.NotNull(seat.cameraPivot);
+            Assert.NotEqual(EnterAnimation.None, seat.enterAnimation);
+            Assert.NotEqual(ExitAnimation.None, seat.exitAnimation);
+            // the rider steps out beside the car, clear of its body
+            var local = car.Transform.InverseTransformPoint(entry.exitCheckPoint!.Position);
+            Assert.True(MathF.Abs(local.X) > car.GetComponent<BoxCollider>()!.Size.X / 2f + 0.3f);
+        }
+        Assert.NotNull(assistant.insideModeData);
+        Assert.NotNull(assistant.orbitModeData);
+        Assert.NotNull(assistant.outsidePivot);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0.2f, false, true)]    // at the get-off speed, on the ground
+    [InlineData(1.01f, 0.2f, false, false)]  // a little faster: refused
+    [InlineData(0f, 0.5f, false, false)]     // in the air: refused
+    [InlineData(0f, 0.5f, true, true)]       // unless the car is wrecked
+    public void A_rider_may_get_off_only_slowly_and_on_the_ground_or_from_a_wreck(float speed, float groundDistance, bool wrecked, bool allowed)
+    {
+        var car = _content.Instantiate("CarSedan", new Vector3(10, 0, 5), Quaternion.Identity);
+        var assistant = car.GetComponent<kxCarAssistantDrive>()!;
+        assistant.speed = speed;
+        assistant.surfaceCast.castInfo = new kxCastInfo { isDetected = true, distance = groundDistance };
+        if (wrecked) assistant.Kill();
+        Assert.Equal(allowed, assistant.ExitEntryCondition());
+    }
+
+    [Fact]
+    public void A_rider_whose_door_is_against_a_wall_gets_out_by_the_other_door_and_with_both_blocked_stays_aboard()
+    {
+        var floor = new Platform.Core.SceneObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        var left = new Platform.Core.SceneObject("LeftWall");
+        left.Transform.Position = new Vector3(-2.1f, 1.5f, 0);
+        left.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 3, 8);
+        var car = _content.Instantiate("CarSedan", new Vector3(0, 0.05f, 0), Quaternion.Identity);
+        var assistant = car.GetComponent<kxCarAssistantDrive>()!;
+        var rider = new Platform.Core.SceneObject("Rider").AddComponent<kxVehicleRiderBasic>();
+        rider.Transform.Position = assistant.entryList[0].seatList[0].seat!.Position;
+        Engine.Run(2);
+        rider.vehicleAssistant = assistant;
+        rider.vehicleEntry = assistant.entryList[0];
+        rider.seatIndex = 0;
+        assistant.speed = 0f;
+        assistant.surfaceCast.castInfo = new kxCastInfo { isDetected = true, distance = 0.1f };
+
+        Assert.True(rider.ExitEntryCondition(0.3f, 1.8f));
+        Assert.True(rider.exitPosition.X > 1f, $"got out at {rider.exitPosition}, not on the passenger's side");
+
+        var right = new Platform.Core.SceneObject("RightWall");
+        right.Transform.Position = new Vector3(2.1f, 1.5f, 0);
+        right.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 3, 8);
+        Engine.Run(2);
+        assistant.speed = 0f;
+        assistant.surfaceCast.castInfo = new kxCastInfo { isDetected = true, distance = 0.1f };
+        Assert.False(rider.ExitEntryCondition(0.3f, 1.8f));
+    }
+
     [Fact]
     public void Car_copies_come_in_several_paints()
     {
