@@ -47,7 +47,8 @@ public sealed class MissionBot : Component
     [NonSerialized] public Action<string>? Moment;
 
     [NonSerialized] private double _startedAt, _phaseAt, _nextAct, _swingAt;
-    [NonSerialized] private int _menuStep;
+    [NonSerialized] private int _menuStep, _moments;
+    [NonSerialized] private double _nextMoment;
     [NonSerialized] private bool _swinging, _rethrow, _fieldClicked;
     [NonSerialized] private readonly HashSet<SceneObject> _seen = new(), _beaten = new();
     [NonSerialized] private readonly List<SceneObject> _gone = new();
@@ -71,7 +72,7 @@ public sealed class MissionBot : Component
     {
         Phase = phase;
         _phaseAt = Engine.Time.RealNow;
-        if (phase != "done") Moment?.Invoke(phase);
+        if (phase is not ("done" or "fight")) Moment?.Invoke(phase);
     }
 
     private void Finish(string outcome)
@@ -191,7 +192,9 @@ public sealed class MissionBot : Component
             else StopTravel();
             return;
         }
-        if (Phase != "fight") Enter("fight");
+        if (Phase != "fight") { Enter("fight"); _nextMoment = now + 4; _moments = 0; }
+        // a picture a few seconds into the fight and now and then after
+        if (now >= _nextMoment && _moments < 3) { _moments++; _nextMoment = now + 15; Moment?.Invoke("fight"); }
         fighter.Chooser ??= Choose;
         // a target far off is reached by the sky, then fought on foot
         var body = fighter.Body?.Body;
