@@ -120,6 +120,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count + _pendingColliders.Count;
+    /// <summary>Trigger colliders in the world, each once.</summary>
+    public int TriggerCount => _triggers.Count;
 
     /// <summary>Whether colliders on the two layers touch (and triggers on them report each other).</summary>
     public bool LayersCollide(int layerA, int layerB) =>
@@ -247,6 +249,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var c = cs[i];
             ForgetShapes(c);
             RemoveFromColliderList(c);
+            // off the trigger list too: the collider comes back through Attach, which lists it again
+            if (c.IsTrigger) _triggers.Remove(c);
             c.link = null;
             if (c.world == this && c.IsActiveAndEnabled && !c.pending)
             {
