@@ -27,8 +27,14 @@ public static class BotPlay
     public static int Run(Engine engine, int mission, bool headless, int cash, string[] windowArgs)
     {
         engine.Scenes.LoadNow(CommandLine.FirstScene);
-        engine.Frame(FrameTime);
-        var bot = engine.FindFirst<MissionBot>(false) ?? throw new InvalidOperationException("the main menu has no mission bot");
+        // the menu may come in over a few frames
+        MissionBot? bot = null;
+        for (int f = 0; f < 600 && bot == null; f++)
+        {
+            engine.Frame(FrameTime);
+            bot = engine.FindFirst<MissionBot>(false);
+        }
+        if (bot == null) throw new InvalidOperationException("the main menu has no mission bot");
         if (cash > 0) GameManager.instance.CreditCashAccount(cash);
         string? shot = null;
         int shots = 0;

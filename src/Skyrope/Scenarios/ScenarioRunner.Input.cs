@@ -19,7 +19,7 @@ namespace Skyrope.Scenarios;
 /// </summary>
 public sealed partial class ScenarioRunner
 {
-    private static readonly string[] InputStepKinds = { "key", "mouse", "pointer", "hold", "tap", "move", "look", "click" };
+    private static readonly string[] InputStepKinds = { "key", "mouse", "pointer", "hold", "tap", "move", "look", "click", "type" };
 
     private readonly List<InputActivity> _inputs = new();
     private readonly object _inputSource = new();
@@ -236,6 +236,15 @@ public sealed partial class ScenarioRunner
                 action.PressVirtual(_inputSource);
                 a!.Release = () => action.ReleaseVirtual(_inputSource);
                 return a;
+            }
+            case "type":
+            {
+                // text typed on the keyboard, as a text field reads it: the characters arrive in the next frame
+                var text = step.Node is YamlScalarNode ts ? ts.Value : null;
+                if (string.IsNullOrEmpty(text)) throw new ScenarioException("needs the text to type, like type: Rook");
+                if (dryRun) return null;
+                Device.Type(text);
+                return new InputActivity { Step = step, FramesLeft = 1, Blocking = true };
             }
             case "tap":
             {

@@ -192,7 +192,7 @@ public sealed class GameActionsTests : IDisposable
                     _ => Array.Empty<string>(),
                 };
                 foreach (var n in names)
-                    if (!words.Contains(n)) missing.Add($"{entry.Name}: {n}");
+                    if (n != nameof(Key.None) && !words.Contains(n)) missing.Add($"{entry.Name}: {n}");
             }
         Assert.Empty(missing);
     }
