@@ -119,8 +119,6 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
 
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count + _pendingColliders.Count;
-    /// <summary>Trigger colliders in the world, each once.</summary>
-    public int TriggerCount => _triggers.Count;
 
     /// <summary>Whether colliders on the two layers touch (and triggers on them report each other).</summary>
     public bool LayersCollide(int layerA, int layerB) =>
@@ -248,8 +246,6 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
             var c = cs[i];
             ForgetShapes(c);
             RemoveFromColliderList(c);
-            // off the trigger list too: the collider comes back through Attach, which lists it again
-            if (c.IsTrigger) _triggers.Remove(c);
             Unwatch(c);
             c.link = null;
             if (c.world == this && c.IsActiveAndEnabled && !c.pending)

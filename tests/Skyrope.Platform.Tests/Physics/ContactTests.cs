@@ -187,35 +187,3 @@ public sealed class ContactTests : PhysicsFixture
         Assert.Empty(log.Events);
     }
 }
-
-public sealed class TriggerBookkeepingTests : PhysicsFixture
-{
-    [Fact]
-    public void A_trigger_on_a_body_that_comes_and_goes_is_listed_once_and_leaves_with_its_object()
-    {
-        PhysicsSettings.Gravity = Vector3.Zero;
-        var fighter = Body(Box("Fighter", Vector3.Zero, Vector3.One));
-        var hand = Ball("Hand", new Vector3(0.8f, 0, 0), 0.2f, trigger: true);
-        hand.Transform.SetParent(fighter.Transform);
-        Step(2);
-        var world = PhysicsWorld.Of(engine);
-        Assert.Equal(1, world.TriggerCount);
-        // the body goes (a ragdoll takes over, say) and comes back: the hand is still one trigger
-        for (int i = 0; i < 3; i++)
-        {
-            fighter.Enabled = false;
-            Step(2);
-            fighter.Enabled = true;
-            Step(2);
-        }
-        Assert.Equal(1, world.TriggerCount);
-        // a hit window closes with the body gone, then the fighter is removed
-        fighter.Enabled = false;
-        Step(1);
-        hand.GetComponent<SphereCollider>()!.Enabled = false;
-        Step(1);
-        SceneObject.Destroy(fighter.Object);
-        Step(2);
-        Assert.Equal(0, world.TriggerCount);
-    }
-}
