@@ -87,6 +87,8 @@ public static class CommandLine
         Console.WriteLine("       [--max-frames N]   a scenario stops after N frames (default 36000, ten minutes at 60 a second)");
         Console.WriteLine("       [--screenshot FILE] [--frames N] [--fps N] [--quality low|medium|high] [--size WxH]");
         Console.WriteLine("       [--fullscreen] [--windowed] [--no-vsync]");
+        Console.WriteLine("  play --bot MISSION [--cash N] [--headless]   the mission bot plays a campaign mission from the menu");
+        Console.WriteLine("  play --monkey [--seconds N] [--seed S] [--headless]   random plausible input for N seconds; fails on any exception");
         Console.WriteLine("  bench [NAME]   (bench list names them)");
         Console.WriteLine("  analytics [N] [--data-dir DIR]   the last N recorded events");
         Console.WriteLine("  --help         this text");
@@ -95,9 +97,9 @@ public static class CommandLine
     }
 
     private static readonly string[] PlayValued =
-        { "--scene", "--scenario", "--seconds", "--data-dir", "--content", "--max-frames", "--screenshot", "--frames", "--fps", "--quality", "--size" };
+        { "--scene", "--scenario", "--seconds", "--data-dir", "--content", "--max-frames", "--screenshot", "--frames", "--fps", "--quality", "--size", "--bot", "--cash", "--seed" };
 
-    private static readonly string[] PlayFlags = { "--headless", "--fullscreen", "--windowed", "--no-vsync" };
+    private static readonly string[] PlayFlags = { "--headless", "--fullscreen", "--windowed", "--no-vsync", "--monkey" };
 
     /// <summary>Reads the data folder option of a command: a folder, never a file.</summary>
     internal static string? DataFolderOption(CommandLineOptions o) => o.Folder("--data-dir", mustExist: false);
@@ -137,8 +139,15 @@ public static class CommandLine
             Console.WriteLine("No display is available: running headless.");
             options.Headless = true;
         }
+        int? botMission = o.Text("--bot") is { } botText ? BotPlay.ParseMission(botText) : null;
+        int cash = o.Whole("--cash", 0, 0, "an amount of cash to add to the wallet first");
+        int seed = o.Whole("--seed", 1, 0, "a seed for the monkey's choices");
+        bool monkey = o.Flag("--monkey");
+        if (monkey) options.Seed = seed;
         using var engine = GameHost.Boot(options);
         foreach (var n in GameHost.Notices) Console.Error.WriteLine(n);
+        if (botMission is { } mission) return BotPlay.Run(engine, mission, options.Headless, cash, args);
+        if (monkey) return MonkeyPlay.Run(engine, seconds, seed, options.Headless, args);
         if (scenario != null)
         {
             if (options.Headless)

@@ -11,6 +11,12 @@ namespace Skyrope.Platform.CharacterKit;
 /// </summary>
 public sealed class AutoFighter : Component
 {
+    /// <summary>
+    /// Chooses whom to fight in place of the nearest kit enemy (a game's own enemies, helicopters): given the hero and
+    /// the body it fights now, the next one (null when none is left) and how many still stand.
+    /// </summary>
+    [NonSerialized] public Func<ThirdPersonController, Transform?, (FightTarget? next, int left)>? Chooser;
+
     /// <summary>Take the gun against AI gunmen (when the equip area has it).</summary>
     public bool UseGunOnShooters = true;
     /// <summary>Seconds between attack taps.</summary>
@@ -34,6 +40,7 @@ public sealed class AutoFighter : Component
     [NonSerialized] private float _progressDist = float.MaxValue, _side = 1f;
     [NonSerialized] private bool _sprintHeld;
     [NonSerialized] private AiControl? _target;
+    [NonSerialized] private FightTarget? _body;
     [NonSerialized] private readonly List<AiControl> _enemies = new();
     [NonSerialized] private double _nextScan, _nextTap, _nextSwitch;
     [NonSerialized] private bool _aimHeld, _fireHeld;
@@ -41,6 +48,8 @@ public sealed class AutoFighter : Component
 
     public bool IsFighting => _fighting;
     public AiControl? Target => _target;
+    /// <summary>What it fights now: a kit enemy or what the <see cref="Chooser"/> picked.</summary>
+    public FightTarget? Body => _body;
     /// <summary>Living enemies at the last look.</summary>
     public int EnemiesLeft { get; private set; } = -1;
     /// <summary>Every enemy it knew of is dead.</summary>
@@ -106,19 +115,18 @@ public sealed class AutoFighter : Component
         var cam = input != null ? input.CameraController : ThirdPersonCamera.Instance;
         if (me == null || me.IsDead || cam == null) { StopFight(); return; }
         double now = Engine.Time.Now;
-        if (now >= _nextScan || _target == null || _target.IsDead)
+        if (now >= _nextScan || _body is not { } cur || cur.Body.Object.IsDestroyed || (cur.Alive != null && !cur.Alive()))
         {
             _nextScan = now + 0.5;
-            var before = _target;
+            var before = _body?.Body;
             Scan(me);
-            if (!ReferenceEquals(before, _target)) _reactAt = now + ReactionTime;
+            if (!ReferenceEquals(before, _body?.Body)) _reactAt = now + ReactionTime;
         }
-        var t = _target;
-        if (t == null) { ReleaseAll(); return; }
+        if (_body is not { } t) { ReleaseAll(); return; }
 
         var shooter = me.Shooter;
         var area = GetComponentInChildren<EquipArea>(true);
-        bool gun = UseGunOnShooters && t is AiShooterControl && area != null && shooter != null;
+        bool gun = UseGunOnShooters && t.Ranged && area != null && shooter != null;
         var sm = input as ShooterMeleeInput;
         if (area != null && sm != null && now >= _nextSwitch)
         {
@@ -129,13 +137,14 @@ public sealed class AutoFighter : Component
         }
 
         var myPos = me.Transform.Position;
-        var tp = t.Transform.Position;
+        var tp = t.Body.Position;
         var flat = tp - myPos;
+        float rise = flat.Y;
         flat.Y = 0;
         float dist = flat.Length();
 
         // look at the target through the look input
-        var chest = tp + Vector3.UnitY * 1.2f;
+        var chest = tp + Vector3.UnitY * t.AimHeight;
         var from = cam.Transform.Position;
         var view = chest - from;
         float wantYaw = MathF.Atan2(view.X, view.Z) * MathUtil.Rad2Deg;
@@ -154,7 +163,8 @@ public sealed class AutoFighter : Component
         if (look.LengthSquared() > 1e-4f) Actions[ActionNames.Look].AddVirtualDelta(look);
 
         // walk in
-        float stopAt = gun ? ShootDistance : PunchDistance;
+        // under something high up, stand off far enough to see it without craning the neck
+        float stopAt = gun ? MathF.Max(ShootDistance, rise * 1.1f) : PunchDistance;
         bool close = dist <= stopAt;
         var stick = Vector2.Zero;
         if (!close && dist > 1e-3f)
@@ -186,8 +196,8 @@ public sealed class AutoFighter : Component
         if (gun)
         {
             bool aimed = MathF.Abs(dy) < 4f && MathF.Abs(dp) < 6f;
-            Hold(ActionNames.Aim, ref _aimHeld, dist < ShootDistance * 1.5f);
-            Hold(ActionNames.Fire, ref _fireHeld, _aimHeld && aimed && dist < ShootDistance * 1.5f);
+            Hold(ActionNames.Aim, ref _aimHeld, dist < stopAt * 1.5f);
+            Hold(ActionNames.Fire, ref _fireHeld, _aimHeld && aimed && dist < stopAt * 1.5f);
             return;
         }
         Hold(ActionNames.Aim, ref _aimHeld, false);
@@ -207,6 +217,14 @@ public sealed class AutoFighter : Component
 
     private void Scan(ThirdPersonController me)
     {
+        if (Chooser != null)
+        {
+            var (next, left) = Chooser(me, _body?.Body);
+            EnemiesLeft = left;
+            _body = next;
+            _target = next?.Body.Object.GetComponent<AiControl>();
+            return;
+        }
         _enemies.Clear();
         Engine.FindAll<AiControl>(false).ForEach(e => { if (!e.IsDead) _enemies.Add(e); });
         EnemiesLeft = _enemies.Count;
@@ -221,5 +239,12 @@ public sealed class AutoFighter : Component
             if (d < bestD) { bestD = d; best = e; }
         }
         _target = best;
+        _body = best == null ? null : new FightTarget(best.Transform, best is AiShooterControl, 1.2f, () => !best.IsDead);
     }
 }
+
+/// <summary>
+/// One thing an <see cref="AutoFighter"/> fights: its body, whether to shoot it rather than close in, the height above
+/// the body to aim at, and whether it still stands (null: while its object lasts).
+/// </summary>
+public readonly record struct FightTarget(Transform Body, bool Ranged, float AimHeight, Func<bool>? Alive = null);

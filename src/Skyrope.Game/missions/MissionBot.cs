@@ -1,0 +1,283 @@
+using System.Numerics;
+using Skyrope.Game.characters;
+using Skyrope.Game.frontend;
+using Skyrope.Game.platform;
+using Skyrope.Game.session;
+using Skyrope.Game.traversal;
+using Skyrope.Platform.CharacterKit;
+using Skyrope.Platform.Core;
+using Skyrope.Platform.Input;
+using Skyrope.Platform.UI;
+
+namespace Skyrope.Game.missions;
+
+/// <summary>
+/// Plays one mission from the main menu to its outcome through the player's input alone: it clicks through the menu
+/// with the pointer (typing a name when a fresh save asks for one, buying the level when it has a price), waits out
+/// the loading screen, makes for the mission's trigger on foot or, when it is far, by sky swings, and fights every
+/// enemy of the mission with the hero's <see cref="AutoFighter"/> (fists and the sword for those who close in, the
+/// rifle for gunmen and helicopters). It stops on the success or the failure panel and keeps what it saw.
+/// </summary>
+public sealed class MissionBot : Component
+{
+    /// <summary>The name typed when a fresh save asks for one.</summary>
+    public string PlayerName = "Rook";
+    /// <summary>Seconds (unscaled) after which a mission not yet decided counts as lost.</summary>
+    public float TimeoutSeconds = 600f;
+    /// <summary>Beyond this flat distance the bot swings through the sky rather than walks.</summary>
+    public float SwingDistance = 45f;
+
+    /// <summary>The mission being played (-1: none).</summary>
+    public int MissionId { get; private set; } = -1;
+    /// <summary>What the bot is doing: idle, menu, loading, travel, fight, done.</summary>
+    public string Phase { get; private set; } = "idle";
+    /// <summary>"success", "fail", or why it stopped ("timeout …", "not enough cash …").</summary>
+    public string Outcome { get; private set; } = "";
+    public bool Finished => Phase == "done";
+    public bool Won => Outcome == "success";
+    /// <summary>Seconds (unscaled game time) from the start of play in the menu to the outcome.</summary>
+    public double SecondsTaken { get; private set; }
+    /// <summary>The hero's health when the outcome came.</summary>
+    public float HeroHealth { get; private set; }
+    /// <summary>Enemies of the mission it saw fall.</summary>
+    public int EnemiesBeaten => _beaten.Count;
+    /// <summary>Sky ropes thrown on the way.</summary>
+    public int Swings { get; private set; }
+    /// <summary>Told when something worth a picture happens (its name: menu, loading, travel, fight, outcome).</summary>
+    [NonSerialized] public Action<string>? Moment;
+
+    [NonSerialized] private double _startedAt, _phaseAt, _nextAct, _swingAt;
+    [NonSerialized] private int _menuStep, _moments;
+    [NonSerialized] private double _nextMoment;
+    [NonSerialized] private bool _swinging, _rethrow, _fieldClicked;
+    [NonSerialized] private readonly HashSet<SceneObject> _seen = new(), _beaten = new();
+    [NonSerialized] private readonly List<SceneObject> _gone = new();
+
+    private InputActions Actions => InputSystem.For(Engine).Actions;
+
+    /// <summary>Starts playing <paramref name="missionId"/> from the main menu; the bot stays through the scene loads.</summary>
+    public void Play(int missionId)
+    {
+        MissionId = missionId;
+        Object.KeepAcrossLoads();
+        _startedAt = Engine.Time.RealNow;
+        _menuStep = 0;
+        Outcome = "";
+        _seen.Clear();
+        _beaten.Clear();
+        Enter("menu");
+    }
+
+    private void Enter(string phase)
+    {
+        Phase = phase;
+        _phaseAt = Engine.Time.RealNow;
+        if (phase is not ("done" or "fight")) Moment?.Invoke(phase);
+    }
+
+    private void Finish(string outcome)
+    {
+        Outcome = outcome;
+        SecondsTaken = Engine.Time.RealNow - _startedAt;
+        var hero = Hero;
+        if (hero != null) HeroHealth = hero.CurrentHealth;
+        StopTravel();
+        var fighter = hero?.GetComponent<AutoFighter>();
+        if (fighter != null) { fighter.StopFight(); fighter.Chooser = null; }
+        Moment?.Invoke("outcome");
+        Enter("done");
+    }
+
+    private ThirdPersonController? Hero
+    {
+        get
+        {
+            var p = GameManager.Existing?.currentPlayer;
+            if (p != null && !p.IsDestroyed) return p.GetComponent<ThirdPersonController>();
+            return Engine.FindWithTag("Player")?.GetComponent<ThirdPersonController>();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (Phase is "idle" or "done") return;
+        // the unscaled clock: slow motion and the pause stop neither the timeout nor the bot
+        double now = Engine.Time.RealNow;
+        if (now - _startedAt > TimeoutSeconds) { Finish($"timeout in {Phase}"); return; }
+        switch (Phase)
+        {
+            case "menu": Menu(now); break;
+            case "loading": Loading(); break;
+            case "travel":
+            case "fight": InMission(now); break;
+        }
+    }
+
+    // ---- the menu, through the pointer ------------------------------------------------------------
+
+    private UiRect? Shown(string path) => PointerClicks.Shown(Engine, path);
+    private bool Click(string path) => PointerClicks.Click(Engine, path);
+    private ScriptedInputDevice Device => PointerClicks.Device(Engine);
+
+    private void Menu(double now)
+    {
+        if (now < _nextAct) return;
+        // a person takes a moment between clicks, and panels take presses only once they have faded in
+        _nextAct = now + 0.35;
+        const string canvas = "MenuCanvas/";
+        if (Shown(canvas + "Identity/Prompt/Card/Ok") != null)
+        {
+            var field = Engine.Find(canvas + "Identity/Prompt/Card/Field")?.GetComponent<UiInputField>();
+            if (field != null && field.Text.Length == 0)
+            {
+                // into the field first, then the name, key by key as the keyboard sends it
+                if (!_fieldClicked) { Click(canvas + "Identity/Prompt/Card/Field"); _fieldClicked = true; }
+                else { Device.Type(PlayerName); _fieldClicked = false; }
+                return;
+            }
+            Click(canvas + "Identity/Prompt/Card/Ok");
+            return;
+        }
+        if (Engine.Find(canvas + "Notices/NoCash") is { ActiveInHierarchy: true })
+        {
+            Finish("not enough cash for the level: " + (Engine.Find(canvas + "Notices/NoCash")?.GetComponent<UiText>()?.Text ?? ""));
+            return;
+        }
+        if (Shown(canvas + "BuyConfirm/Card/Buy") != null) { Click(canvas + "BuyConfirm/Card/Buy"); return; }
+        if (GameManager.Existing?.isLevelLoadingCallFromMainMenu == true && Engine.Find(canvas + "LoadingPanel") != null)
+        {
+            Enter("loading");
+            return;
+        }
+        switch (_menuStep)
+        {
+            case 0: if (Click(canvas + "Main/Play")) _menuStep++; break;
+            case 1: if (Click(canvas + "Grid/ModesTab/Campaign")) _menuStep++; break;
+            case 2: if (Click(canvas + $"Grid/Levels/List/Level{MissionId}")) _menuStep++; break;
+            case 3: if (Click(canvas + "Grid/Levels/PlayButton")) _menuStep++; break;
+        }
+        if (now - _phaseAt > 60) Finish("stuck in the menu");
+    }
+
+    private void Loading()
+    {
+        var handler = MissionsHandler.instance;
+        if (handler == null || handler.IsDestroyed || Hero == null) return;
+        var loading = UIManager.instance?.loadingPanel;
+        if (loading != null && loading.ActiveInHierarchy) return;
+        if (GameManager.instance.isLevelLoadingCallFromMainMenu) return;
+        Enter("travel");
+    }
+
+    // ---- in the mission -------------------------------------------------------------------------------
+
+    private void InMission(double now)
+    {
+        var hud = UIManager.instance;
+        if (hud?.successPanel is { ActiveInHierarchy: true }) { CountFallen(); Finish("success"); return; }
+        if (hud?.failPanel is { ActiveInHierarchy: true }) { CountFallen(); Finish("fail"); return; }
+        var hero = Hero;
+        var handler = MissionsHandler.instance;
+        if (hero == null || handler == null) return;
+        var fighter = hero.GetComponent<AutoFighter>();
+        if (fighter == null) { Finish("the hero has no fighter"); return; }
+        CountFallen();
+        if (!handler.onMissionState)
+        {
+            // not started yet: walk (or swing) into the trigger; once it has fired, wait for the briefing to end
+            if (fighter.IsFighting) fighter.StopFight();
+            var m = MissionId >= 0 && MissionId < handler.missions.Length ? handler.missions[MissionId] : null;
+            var trigger = m?.missionTriggerArea;
+            if (trigger != null && trigger.Object.ActiveInHierarchy) TravelTo(hero, trigger.Position, now, 1.5f);
+            else StopTravel();
+            return;
+        }
+        if (Phase != "fight") { Enter("fight"); _nextMoment = now + 4; _moments = 0; }
+        // a picture a few seconds into the fight and now and then after
+        if (now >= _nextMoment && _moments < 3) { _moments++; _nextMoment = now + 15; Moment?.Invoke("fight"); }
+        fighter.Chooser ??= Choose;
+        // a target far off is reached by the sky, then fought on foot
+        var body = fighter.Body?.Body;
+        var far = body != null ? Flat(body.Position - hero.Transform.Position) : 0f;
+        if (body != null && (far > SwingDistance || _swinging && far > SwingDistance * 0.6f))
+        {
+            if (fighter.IsFighting) fighter.StopFight();
+            TravelTo(hero, body.Position, now, SwingDistance * 0.6f);
+            // keep the choice fresh while travelling
+            if (now >= _nextAct) { _nextAct = now + 1; fighter.StartFight(); }
+            return;
+        }
+        StopTravel();
+        if (!fighter.IsFighting) fighter.StartFight();
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    private (FightTarget? next, int left) Choose(ThirdPersonController me, Transform? current) =>
+        MissionEnemies.Choose(me, current, o => _seen.Add(o));
+
+    /// <summary>Every enemy it saw that has fallen or left the registry since.</summary>
+    private void CountFallen()
+    {
+        _gone.Clear();
+        foreach (var o in _seen)
+            if (o.IsDestroyed || !MissionEnemies.Standing(o)) _gone.Add(o);
+        foreach (var o in _gone) { _beaten.Add(o); _seen.Remove(o); }
+    }
+
+    // ---- getting about --------------------------------------------------------------------------------
+
+    [NonSerialized] private bool _moveSet, _sprintHeld;
+
+    /// <summary>One frame of making for <paramref name="goal"/>: turn the view to it, run, and swing through the sky when it is far.</summary>
+    private void TravelTo(ThirdPersonController hero, Vector3 goal, double now, float arriveWithin)
+    {
+        var cam = hero.GetComponent<ThirdPersonInput>()?.CameraController ?? ThirdPersonCamera.Instance;
+        if (cam == null) return;
+        var to = goal - hero.Transform.Position;
+        float dist = Flat(to);
+        if (dist <= arriveWithin) { StopTravel(); return; }
+        var state = cam.CurrentState;
+        float wantYaw = MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg;
+        float dy = MathUtil.WrapSigned(wantYaw - cam.Yaw);
+        // a little above the horizon, where the sky ropes catch
+        float dp = 5f - cam.Pitch;
+        var look = new Vector2(dy * 0.5f / MathF.Max(1e-3f, state.SensitivityX), -dp * 0.5f / MathF.Max(1e-3f, state.SensitivityY));
+        if (look.LengthSquared() > 1e-4f) Actions[ActionNames.Look].AddVirtualDelta(look);
+        Actions[ActionNames.Move].SetVirtualAxis(this, new Vector2(0, 1));
+        _moveSet = true;
+        if (!_sprintHeld) { Actions[ActionNames.Sprint].PressVirtual(this); _sprintHeld = true; }
+        if (dist > SwingDistance && MathF.Abs(dy) < 20f)
+        {
+            // throw a sky rope, ride it a while, let go and throw the next one ahead
+            if (_rethrow) { Tap(GameActions.Swing); _rethrow = false; Swings++; }
+            else if (!_swinging) { Tap(GameActions.Swing); _swinging = true; _swingAt = now; Swings++; }
+            else if (now - _swingAt > 1.6) { Tap(GameActions.Swing); _rethrow = true; _swingAt = now; }
+        }
+        else if (_swinging && dist <= SwingDistance * 0.6f) LetGoOfRope();
+    }
+
+    private void LetGoOfRope()
+    {
+        var rope = Hero?.GetComponent<GrapplingControl>();
+        if (rope != null && rope.swingStateSky) Tap(GameActions.Swing);
+        _swinging = false;
+    }
+
+    private void StopTravel()
+    {
+        if (_swinging) LetGoOfRope();
+        _rethrow = false;
+        if (_moveSet) { Actions[ActionNames.Move].ClearVirtualAxis(this); _moveSet = false; }
+        if (_sprintHeld) { Actions[ActionNames.Sprint].ReleaseVirtual(this); _sprintHeld = false; }
+    }
+
+    private void Tap(string action)
+    {
+        var a = Actions[action];
+        a.PressVirtual(this);
+        a.ReleaseVirtual(this);
+    }
+
+    protected override void OnDisabled() => StopTravel();
+}
