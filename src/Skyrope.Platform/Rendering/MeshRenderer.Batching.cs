@@ -17,5 +17,5 @@ public sealed partial class MeshRenderer
     /// <summary>Whether this renderer is currently drawn as part of a merged static batch.</summary>
     public bool IsBatched => batch != null && batch.Members.Contains(this);
 
-    protected internal override void OnDestroyed() => Active.Remove(this);
+    protected internal override void OnDestroyed() => LeaveActive();
 }

@@ -16,8 +16,45 @@ public sealed partial class MeshRenderer : Component
     /// </summary>
     public float CullDistance;
 
+    /// <summary>
+    /// The enabled renderers, in no particular order: a renderer leaving the list takes the last one's place, so
+    /// switching off or destroying thousands of them (a scene change, a crowd going out of range) stays cheap.
+    /// </summary>
     public static readonly List<MeshRenderer> Active = new();
 
-    protected internal override void OnEnabled() => Active.Add(this);
-    protected internal override void OnDisabled() => Active.Remove(this);
+    // where this renderer sits in Active, or -1
+    [NonSerialized] private int _activeIndex = -1;
+
+    protected internal override void OnEnabled()
+    {
+        if (IsInActive()) return;
+        _activeIndex = Active.Count;
+        Active.Add(this);
+    }
+
+    protected internal override void OnDisabled() => LeaveActive();
+
+    private bool IsInActive() => (uint)_activeIndex < (uint)Active.Count && ReferenceEquals(Active[_activeIndex], this);
+
+    private void LeaveActive()
+    {
+        if (!IsInActive())
+        {
+            _activeIndex = -1;
+            return;
+        }
+        int last = Active.Count - 1;
+        var moved = Active[last];
+        Active[_activeIndex] = moved;
+        moved._activeIndex = _activeIndex;
+        Active.RemoveAt(last);
+        _activeIndex = -1;
+    }
+
+    /// <summary>Drops destroyed renderers from <see cref="Active"/>, keeping every index right.</summary>
+    internal static void PruneActive()
+    {
+        for (int i = Active.Count - 1; i >= 0; i--)
+            if (Active[i].IsDestroyed) Active[i].LeaveActive();
+    }
 }

@@ -165,7 +165,7 @@ public sealed unsafe partial class Renderer : IDisposable
 
     private static void PruneLists()
     {
-        Prune(MeshRenderer.Active);
+        MeshRenderer.PruneActive();
         Prune(LineRenderer.Active);
         Prune(ParticleEffect.Active);
         Prune(BlobShadow.Active);
