@@ -83,7 +83,7 @@ public sealed class LaserAttack : Component
     private bool CanFire()
     {
         var motor = GetComponent<ThirdPersonMotor>();
-        return motor == null || (!motor.IsDead && motor.IsGrounded);
+        return motor == null || !motor.IsDead;
     }
 
     private void Begin()
