@@ -10,7 +10,7 @@ namespace Skyrope.Game.characters;
 /// <summary>
 /// One beam of the hero's laser: every physics step it follows its emit point, reaches forward up to
 /// <see cref="MaxLength"/>, puts its impact effect where it lands and burns what it rests on — a machine-gun
-/// leader loses 1 health per step, an NPC's hit box takes its stored damage, any other fighter a small burn.
+/// leader loses 1 health per step, an NPC's hit box takes its stored damage, any other fighter or breakable prop a small burn.
 /// A child line renderer, if there is one, is the beam's wide glow and follows the core.
 /// </summary>
 public sealed class LaserBeam : Component
@@ -122,7 +122,9 @@ public sealed class LaserBeam : Component
         if (leader != null) { leader.DecreaseLeaderHealth(1); return; }
         var hitBox = target.GetComponentInParent<CustomNPC_HitBox>();
         if (hitBox != null) { hitBox.ApplyDamage(0); return; }
-        // the character kit's fighters (street thugs, gunmen) burn too
+        // the character kit's fighters (street thugs, gunmen) and breakable props burn too
+        var prop = target.GetComponentInParent<BreakableProp>();
+        if (prop != null) { prop.TakeDamage(_burn.Copy()); return; }
         if (target.CompareTag("Enemy")) target.ApplyDamage(_burn.Copy());
     }
 
