@@ -58,7 +58,8 @@ public sealed class CustomWeaponsLockUnlock : Component
 
     protected override void OnFirstActive()
     {
-        if (PlayerActive) CallLater(nameof(UnArm), 0.5f);
+        // bare hands from the start, at once: a weapon the player takes up in the first moments is kept
+        UnArm();
         var record = new WeaponsRecordData();
         foreach (var type in UnlockOrder) record.SaveWeaponUnlockStatus((int)type, 1);
         if (currentPlayer != null) grapplingControl = currentPlayer.GetComponent<GrapplingControl>();
@@ -94,19 +95,8 @@ public sealed class CustomWeaponsLockUnlock : Component
             foreach (var w in type.selectedWeapons)
             {
                 if (w == null || !Unlocked(w)) continue;
-                switch (w.weaponType)
-                {
-                    case WeaponType.sword: Show(swordButton, true); break;
-                    case WeaponType.rifle: Show(gunButton, true); break;
-                    case WeaponType.unArmed: Show(unArmButton, true); break;
-                    case WeaponType.laser: Show(laserButton, true); break;
-                    case WeaponType.vfx: Show(vfxButton, true); break;
-                    case WeaponType.swing: Show(swingButton, true); break;
-                    case WeaponType.zipLine:
-                        Show(zipLineButton, true);
-                        if (grapplingControl != null) grapplingControl.webZipState = true;
-                        break;
-                }
+                if (w.weaponType == WeaponType.unArmed) Show(unArmButton, true);
+                else ShowButtonOf(w.weaponType);
             }
         }
     }
@@ -125,18 +115,9 @@ public sealed class CustomWeaponsLockUnlock : Component
                 Log.Debug("Weapons Loop " + j);
                 var w = list[j];
                 if (w == null || !Unlocked(w)) continue;
-                switch (w.weaponType)
-                {
-                    case WeaponType.sword: Show(swordButton, true); Select(SwordSlot); break;
-                    case WeaponType.rifle: Show(gunButton, true); Select(RifleSlot); break;
-                    case WeaponType.laser: Show(laserButton, true); break;
-                    case WeaponType.vfx: Show(vfxButton, true); break;
-                    case WeaponType.swing: Show(swingButton, true); break;
-                    case WeaponType.zipLine:
-                        Show(zipLineButton, true);
-                        if (grapplingControl != null) grapplingControl.webZipState = true;
-                        break;
-                }
+                ShowButtonOf(w.weaponType);
+                if (w.weaponType == WeaponType.sword) Select(SwordSlot);
+                else if (w.weaponType == WeaponType.rifle) Select(RifleSlot);
                 if (!Has(list, WeaponType.rifle)) Show(gunButton, false);
                 if (!Has(list, WeaponType.sword)) Show(swordButton, false);
                 if (!Has(list, WeaponType.laser)) Show(laserButton, false);
@@ -181,6 +162,23 @@ public sealed class CustomWeaponsLockUnlock : Component
         ActionNames.EffectWeapon => Allows(WeaponType.vfx),
         _ => true,
     };
+
+    /// <summary>Shows a weapon's button (bare hands have none here); the zip also switches the rope's zip on.</summary>
+    private void ShowButtonOf(WeaponType type)
+    {
+        switch (type)
+        {
+            case WeaponType.sword: Show(swordButton, true); break;
+            case WeaponType.rifle: Show(gunButton, true); break;
+            case WeaponType.laser: Show(laserButton, true); break;
+            case WeaponType.vfx: Show(vfxButton, true); break;
+            case WeaponType.swing: Show(swingButton, true); break;
+            case WeaponType.zipLine:
+                Show(zipLineButton, true);
+                if (grapplingControl != null) grapplingControl.webZipState = true;
+                break;
+        }
+    }
 
     private void Select(int slot) => vEquipAreaRef.Live()?.SelectSlot(slot);
 
