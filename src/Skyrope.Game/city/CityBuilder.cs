@@ -74,39 +74,64 @@ public sealed partial class CityBuilder
     public static CityBuildResult Build(CityPlan plan, Transform root, CityBuildOptions? options = null)
     {
         var builder = new CityBuilder(plan, root, options ?? new CityBuildOptions());
-        builder.Run();
+        foreach (var _ in builder.Run(sliced: false)) { }
         return builder._result;
     }
 
-    private void Run()
+    /// <summary>The same build a bounded piece a step (behind a loading screen); <paramref name="done"/> gets the result at the end.</summary>
+    public static IEnumerable<bool> BuildInSlices(CityPlan plan, Transform root, CityBuildOptions? options, Action<CityBuildResult> done)
+    {
+        var builder = new CityBuilder(plan, root, options ?? new CityBuildOptions());
+        foreach (var step in builder.Run(sliced: true)) yield return step;
+        done(builder._result);
+    }
+
+    private const int BuildingsPerSlice = 16, PropsPerSlice = 200;
+
+    private IEnumerable<bool> Run(bool sliced)
     {
         if (_options.Visuals)
         {
             BuildGroundVisuals();
+            yield return true;
             BuildMarkings();
+            yield return true;
         }
+        int n = 0;
         foreach (var b in _plan.Buildings)
         {
             if (_options.Visuals) BuildingVisual(b);
             if (_options.Physics) BuildingColliders(b);
+            if (++n % BuildingsPerSlice == 0) yield return true;
         }
+        n = 0;
         foreach (var prop in _plan.Props)
         {
             if (_options.Visuals) PropVisual(prop);
             if (_options.Physics) PropCollider(prop);
+            if (++n % PropsPerSlice == 0) yield return true;
         }
         if (_options.Physics)
         {
             BuildGroundColliders();
             BuildSkyAnchors();
+            yield return true;
         }
         if (_options.Population)
         {
             BuildGroups("CivilianWaypoints", _plan.CivilianGroups, _result.CivilianGroups, traffic: false);
             BuildGroups("TrafficRoutes", _plan.TrafficRoutes, _result.TrafficRoutes, traffic: true);
         }
-        if (_options.Visuals) FlushBuckets();
-        if (_nav != null) _result.Navigation = NavigationData.Bake(_nav);
+        if (_options.Visuals) foreach (var step in FlushBuckets()) yield return step;
+        if (_nav != null && sliced)
+        {
+            // the bake reads only its own copy of the boxes: it runs beside the frames of the loading screen
+            var nav = _nav;
+            var bake = Task.Run(() => NavigationData.Bake(nav));
+            while (!bake.IsCompleted) yield return false; // waiting: nothing more to do in this frame
+            _result.Navigation = bake.GetAwaiter().GetResult();
+        }
+        else if (_nav != null) _result.Navigation = NavigationData.Bake(_nav);
     }
 
     // ---- merged meshes ------------------------------------------------------------------------------------
@@ -122,8 +147,9 @@ public sealed partial class CityBuilder
 
     private MeshBuilder Bucket(CitySurface surface, Vector3 at, float reach = 0f) => Bucket(surface, at.X, at.Z, reach);
 
-    private void FlushBuckets()
+    private IEnumerable<bool> FlushBuckets()
     {
+        int n = 0;
         var visuals = Child(_root, "Visuals");
         foreach (var ((surface, cx, cz, reach), g) in _buckets.OrderBy(k => (int)k.Key.surface).ThenBy(k => k.Key.reach).ThenBy(k => k.Key.x).ThenBy(k => k.Key.z))
         {
@@ -137,6 +163,7 @@ public sealed partial class CityBuilder
             r.CullDistance = reach;
             r.CastShadows = surface != CitySurface.Light;
             _result.Renderers.Add(r);
+            if (++n % 32 == 0) yield return true;
         }
         _buckets.Clear();
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Skyrope.Game.platform;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Scenes;
 using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Physics;
 
@@ -15,7 +16,7 @@ namespace Skyrope.Game.city;
 /// are objects under <see cref="Places"/>: the scene may declare them (with children of its own, which move with
 /// them) and the generator puts each where the city has it.
 /// </summary>
-public sealed class CityGenerator : Component
+public sealed class CityGenerator : Component, ISlicedBuild
 {
     /// <summary>The city's parameters: <c>Parameters: {asset: city}</c>.</summary>
     public CityParameters? Parameters;
@@ -67,11 +68,31 @@ public sealed class CityGenerator : Component
         if (ReferenceEquals(Current, this)) Current = null;
     }
 
+    /// <summary>Behind a loading screen the city is built in slices before it comes to life.</summary>
+    IEnumerable<bool> ISlicedBuild.BuildInSlices()
+    {
+        if (IsBuilt || Parameters is null) yield break; // no parameters: said when it is created
+        var watch = Stopwatch.StartNew();
+        foreach (var step in BuildSteps(Seed != 0 ? Parameters.WithSeed(Seed) : Parameters, sliced: true))
+        {
+            watch.Stop();
+            yield return step;
+            watch.Start();
+        }
+        BuildMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+
     /// <summary>Builds from given parameters (tools and tests; the scene's copy builds from its file when created).</summary>
     public void Build(CityParameters parameters)
     {
+        foreach (var _ in BuildSteps(parameters, sliced: false)) { }
+    }
+
+    private IEnumerable<bool> BuildSteps(CityParameters parameters, bool sliced)
+    {
         if (_result != null) throw new InvalidOperationException("This city is built already.");
         _plan = CityPlanner.Plan(parameters);
+        yield return true;
         var options = new CityBuildOptions
         {
             Visuals = BuildVisuals,
@@ -79,15 +100,18 @@ public sealed class CityGenerator : Component
             Population = BuildPopulation,
             Navigation = BuildNavigation && BuildPhysics,
         };
-        _result = CityBuilder.Build(_plan, Transform, options);
+        if (sliced)
+            foreach (var step in CityBuilder.BuildInSlices(_plan, Transform, options, r => _result = r)) yield return step;
+        else _result = CityBuilder.Build(_plan, Transform, options);
+        var result = _result!;
         if (BuildPhysics)
         {
             // sky anchors are only for rope shots: nothing bumps into them
             var world = PhysicsWorld.Of(Engine);
             for (int layer = 0; layer < Layers.Count; layer++) world.SetLayersCollide(GameLayers.Sky, layer, false);
         }
-        _result.Navigation?.Install(Engine);
-        if (_result.Navigation != null) SnapSpawnsToWalkableGround(_plan, _result.Navigation);
+        result.Navigation?.Install(Engine);
+        if (result.Navigation != null) SnapSpawnsToWalkableGround(_plan, result.Navigation);
         PlacePlaces(_plan);
         if (BuildSkyline && BuildVisuals)
         {

@@ -27,6 +27,8 @@ public sealed class UIbuttons
     public SceneObject? joyStick;
     public SceneObject? trackPad;
     public SceneObject? combatButton;
+    /// <summary>The strong attack's button (the great punch); it shows and hides with the combat button.</summary>
+    public SceneObject? greatPunchButton;
     public SceneObject[] locoMotionButtons = Array.Empty<SceneObject>();
 }
 
@@ -186,7 +188,11 @@ public sealed class UIManager : Component
     public void EnableDisableUnArmButton(bool state) => Show(uiButtons.unArmButton, state);
     public void EnableDisableJoystick(bool state) => Show(uiButtons.joyStick, state);
     public void EnableDisableTrackPad(bool state) => Show(uiButtons.trackPad, state);
-    public void EnableDisableCombatButton(bool state) => Show(uiButtons.combatButton, state);
+    public void EnableDisableCombatButton(bool state)
+    {
+        Show(uiButtons.combatButton, state);
+        Show(uiButtons.greatPunchButton, state);
+    }
 
     public void ResetJoystick()
     {
@@ -211,6 +217,7 @@ public sealed class UIManager : Component
         Show(b.unArmButton, on);
         if (withJoystick) Show(b.joyStick, on);
         Show(b.combatButton, on);
+        Show(b.greatPunchButton, on);
         foreach (var loco in b.locoMotionButtons) Show(loco, on);
     }
 

@@ -225,6 +225,7 @@ public sealed partial class MissionsDataSpawner
             if (IsDestroyed) yield break;
         }
         allVehiclesAreSpawned = true;
+        TrafficIsLoaded = true;
         if (assignAllVehiclesTo == Vehicle_SpawnMethod.vehiclesContainer && trafficSystemObj != null)
             container.Transform.SetParent(trafficSystemObj.Transform);
     }
@@ -235,6 +236,9 @@ public sealed partial class MissionsDataSpawner
     /// the player near. The traffic driving fills this in; until then every vehicle counts as a path follower.
     /// </summary>
     partial void AssignDrivenRoute(SceneObject vehicle, SceneObject route, int waypointIndex, ref bool driven);
+
+    /// <summary>Whether a switched-off driven car may come back on where it stands (<paramref name="clear"/> starts true).</summary>
+    partial void MayComeBack(Transform car, ref bool clear);
 
     // ---- switching by distance -------------------------------------------------------------------------------
 
@@ -306,6 +310,8 @@ public sealed partial class MissionsDataSpawner
 
     private IEnumerator SweepCars()
     {
+        // one car per frame, or as many as keep a round of the cars within GroupRoundSeconds
+        int perFrame = GroupsThisFrame(allSpawnedVehicles.Count, Engine.Time.UnscaledDelta), done = 0;
         for (int i = 0; i < allSpawnedVehicles.Count; i++)
         {
             if (IsDestroyed) yield break;
@@ -315,8 +321,15 @@ public sealed partial class MissionsDataSpawner
             {
                 float d = Vector3.Distance(car.Position, player.Position);
                 if (d > CarOffDistance) car.Object.SetActive(false);
-                else if (d < CarOnDistance) car.Object.SetActive(true);
+                else if (d < CarOnDistance)
+                {
+                    bool clear = true;
+                    if (!car.Object.ActiveSelf) MayComeBack(car, ref clear);
+                    if (clear) car.Object.SetActive(true);
+                }
             }
+            if (++done < perFrame) continue;
+            done = 0;
             yield return null;
         }
         allVehiclesAreSpawned = true;

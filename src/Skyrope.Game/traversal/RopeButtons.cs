@@ -16,6 +16,8 @@ public sealed class RopeButtons : Component
     public GrapplingControl? grapplingControl;
     public string swingAction = GameActions.Swing;
     public string zipAction = GameActions.Zip;
+    /// <summary>A zip was shot (its cooldown starts here).</summary>
+    public SceneEvent onZip = new();
 
     [NonSerialized] private InputAction? _swing, _zip;
     [NonSerialized] private bool _resolved;
@@ -32,7 +34,11 @@ public sealed class RopeButtons : Component
         }
         var control = grapplingControl;
         if (_swing is { WasPressed: true } && Allowed(control != null ? control.skySwingBtn : null)) grapplingGun.StartGrappleForSky();
-        if (_zip is { WasPressed: true } && Allowed(control != null ? control.grplingHookOrZipBtn : null)) grapplingGun.StartGrappleForWall();
+        if (_zip is { WasPressed: true } && Allowed(control != null ? control.grplingHookOrZipBtn : null))
+        {
+            grapplingGun.StartGrappleForWall();
+            onZip.Invoke();
+        }
     }
 
     /// <summary>A press counts unless its button exists and is hidden.</summary>

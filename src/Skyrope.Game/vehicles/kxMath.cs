@@ -13,4 +13,11 @@ public static class kxMath
         if (span == 0f) return outMin;
         return (value - inMin) * (outMax - outMin) / span + outMin;
     }
+
+    /// <summary>
+    /// <paramref name="value"/> rounded to <paramref name="digits"/> decimal places, a half going to the even digit
+    /// (0.125 to 2 places is 0.12, 0.375 is 0.38).
+    /// </summary>
+    public static float Round(float value, int digits) =>
+        (float)Math.Round((double)value, Math.Clamp(digits, 0, 15), MidpointRounding.ToEven);
 }

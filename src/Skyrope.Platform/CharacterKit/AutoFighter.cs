@@ -200,7 +200,8 @@ public sealed class AutoFighter : Component
             float jitter = AttackJitter > 0f ? Engine.Random.Range(-AttackJitter, AttackJitter) : 0f;
             _nextTap = now + AttackInterval * (1f + jitter);
             _taps++;
-            Tap(_taps % 5 == 0 ? ActionNames.StrongAttack : ActionNames.Attack);
+            // a kick every fifth blow, unless the strong attack is cooling down: then a punch, as a player would
+            Tap(_taps % 5 == 0 && !Actions[ActionNames.StrongAttack].Suppressed ? ActionNames.StrongAttack : ActionNames.Attack);
         }
     }
 

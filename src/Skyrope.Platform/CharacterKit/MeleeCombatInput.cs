@@ -15,6 +15,9 @@ public class MeleeCombatInput : ThirdPersonInput
 
     [NonSerialized] private MeleeManager? _melee;
 
+    /// <summary>A strong attack or a great punch was asked for (a cooldown can start here).</summary>
+    public SceneEvent onStrongAttack = new();
+
     /// <summary>Attacks are ignored.</summary>
     public bool LockMeleeInput { get; set; }
 
@@ -42,6 +45,7 @@ public class MeleeCombatInput : ThirdPersonInput
         if (!weak && !strong) return;
         DrawMeleeWeapon();
         c.UseStamina(AttackStamina);
+        if (strong && melee.CanAttack) onStrongAttack.Invoke();
         if (strong && (c.IsSprinting || a.IsDown(ActionNames.Sprint)) && melee.CurrentWeapon == null)
         {
             c.IsSprinting = false;

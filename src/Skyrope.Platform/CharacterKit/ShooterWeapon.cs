@@ -161,7 +161,7 @@ public class ShooterWeapon : Component
             }
             return false;
         }
-        _nextShot = Engine.Time.Now + 1f / MathF.Max(0.1f, FireRate);
+        ScheduleNextShot();
         Ammo--;
         _shots++;
         var origin = MuzzlePosition;
@@ -179,6 +179,20 @@ public class ShooterWeapon : Component
         KitNoise.For(Engine).Report(origin, KitNoise.GunshotRange, NoiseKind.Gunshot);
         onShot.Invoke();
         return true;
+    }
+
+    /// <summary>
+    /// Keeps a held trigger on the gun's own cadence whatever the frame rate: when the shot was already due during
+    /// the last frame, the next one is due an interval after that moment, not after the frame that fired it (which
+    /// would throw the rest of the frame away on every shot and, at 10 frames a second, turn 8 shots a second into 5).
+    /// A shot after a pause starts the cadence afresh.
+    /// </summary>
+    private void ScheduleNextShot()
+    {
+        double now = Engine.Time.Now;
+        double interval = 1.0 / MathF.Max(0.1f, FireRate);
+        double late = now - _nextShot;
+        _nextShot = (late >= 0 && late <= Engine.Time.Delta + 1e-6 ? _nextShot : now) + interval;
     }
 
     private Vector3 Spread(Vector3 dir, float degrees)

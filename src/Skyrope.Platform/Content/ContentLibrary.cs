@@ -394,6 +394,24 @@ public sealed class ContentLibrary
 
     private void BuildScene(ContentFile file, Scene scene)
     {
+        using (Engine.SuspendSteps())
+        {
+            var previous = Engine.buildingScene;
+            Engine.buildingScene = scene;
+            try
+            {
+                foreach (var _ in SceneSlices(file, scene)) { }
+            }
+            finally { Engine.buildingScene = previous; }
+        }
+    }
+
+    /// <summary>
+    /// Builds a scene file's objects one top-level object a step (the caller says which scene new objects go to);
+    /// on any problem nothing is left and all are thrown at the end.
+    /// </summary>
+    private IEnumerable<bool> SceneSlices(ContentFile file, Scene scene)
+    {
         var errors = new ErrorList();
         var root = file.Load(errors);
         if (root != null)
@@ -401,28 +419,25 @@ public sealed class ContentLibrary
             var reader = new ContentReader(this, file, errors, ContentScope.Scene) { Scene = scene };
             var created = new List<SceneObject>();
             bool complete = false;
-            using (Engine.SuspendSteps())
+            try
             {
-                var previous = Engine.buildingScene;
-                Engine.buildingScene = scene;
-                try
-                {
-                    if (Yaml.Get(root, "objects") is YamlSequenceNode objects)
-                        foreach (var o in objects)
-                            if (ContentBuilder.CreateObject(reader, o, null, scene) is { } made) created.Add(made);
-                    ContentBuilder.RunPending(reader);
-                    complete = errors.Count == 0;
-                }
-                finally
-                {
-                    Engine.buildingScene = previous;
-                    // a scene with problems leaves nothing behind: no half-wired objects start running
-                    if (!complete)
-                        foreach (var o in created) Engine.DestroyNow(o);
-                }
+                if (Yaml.Get(root, "objects") is YamlSequenceNode objects)
+                    foreach (var o in objects)
+                    {
+                        if (ContentBuilder.CreateObject(reader, o, null, scene) is { } made) created.Add(made);
+                        yield return true;
+                    }
+                ContentBuilder.RunPending(reader);
+                complete = errors.Count == 0;
+            }
+            finally
+            {
+                // a scene with problems (or a build given up half-way) leaves nothing behind: no half-wired objects start running
+                if (!complete)
+                    foreach (var o in created) Engine.DestroyNow(o);
             }
         }
-        if (errors.Count == 0) return;
+        if (errors.Count == 0) yield break;
         var failure = new ContentException(errors.Sorted());
         LastFailure = failure;
         SceneFailed?.Invoke(file.Name, failure);
@@ -449,5 +464,7 @@ public sealed class ContentLibrary
         }
 
         public void Build(Scene scene) => _library.BuildScene(_file, scene);
+
+        public IEnumerable<bool> BuildInSlices(Scene scene) => _library.SceneSlices(_file, scene);
     }
 }

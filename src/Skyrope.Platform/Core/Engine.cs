@@ -338,7 +338,7 @@ public sealed partial class Engine : IDisposable
 
     private void ApplyActive(SceneObject o, bool parentActive)
     {
-        bool now = o.ActiveSelf && parentActive && !o.IsDestroyed && o.scene is { Dormant: false };
+        bool now = o.ActiveSelf && parentActive && !o.IsDestroyed && o.scene is { Dormant: false, staged: false };
         if (now != o.activeInHierarchy)
         {
             o.activeInHierarchy = now;
@@ -599,7 +599,10 @@ public sealed partial class Engine : IDisposable
         }
     }
 
-    private bool InLoadedScene(SceneObject o) => !o.scene.Dormant;
+    private bool InLoadedScene(SceneObject o) => o.scene is { Dormant: false, staged: false };
+
+    /// <summary>Brings a root of a scene just switched in to life (its objects were built while it was staged).</summary>
+    internal void ActivateRoot(SceneObject root) => ApplyActive(root, root.ParentActiveInHierarchy);
 
     public SceneObject? FindWithTag(string tag)
     {

@@ -4,7 +4,9 @@ namespace Skyrope.Platform.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent, and the object hierarchy.
-/// World values are cached and recomputed lazily after a change anywhere above.
+/// World values are cached and recomputed lazily after a change anywhere above: a write stamps only the
+/// transform written, and a read compares the newest stamp up the hierarchy with the one its cache was made for,
+/// so moving an object costs the same however many objects hang below it.
 /// </summary>
 public sealed class Transform : Component
 {
@@ -15,10 +17,11 @@ public sealed class Transform : Component
     internal readonly List<Transform> children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
-    private bool _dirty = true;
+    private long _written = NextStamp();
+    private long _cachedFor;
 
     /// <summary>Grows each time this transform or one above it moves; movers compare it with a stamp they kept.</summary>
-    public int ChangeCount { get; private set; }
+    public long ChangeCount => _parent == null ? _written : Math.Max(_written, _parent.ChangeCount);
 
     public Transform? Parent => _parent.Live();
     public int ChildCount => children.Count;
@@ -151,6 +154,7 @@ public sealed class Transform : Component
         var wr = Rotation;
         var ws = LossyScale;
         _parent?.children.Remove(this);
+        MoveWatches(_parent, parent);
         _parent = parent;
         if (parent != null) parent.children.Add(this);
         Object.OnParentChanged();
@@ -241,34 +245,86 @@ public sealed class Transform : Component
         return true;
     }
 
+    // ---- change stamps and watchers --------------------------------------------------------------------
+
+    private static long _clock;
+
+    private static long NextStamp() => Interlocked.Increment(ref _clock);
+
     private void MarkDirty()
     {
-        ChangeCount++;
-        if (_dirty) { MarkChildrenDirty(); return; }
-        _dirty = true;
-        MarkChildrenDirty();
+        _written = NextStamp();
+        if (watchCount > 0) NotifyWatcher();
     }
 
-    private void MarkChildrenDirty()
+    /// <summary>Brings the cached world values up to date; returns the change stamp they are for.</summary>
+    private long Refresh()
     {
-        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
-    }
-
-    private void Refresh()
-    {
-        if (!_dirty) return;
+        var parent = _parent;
+        long stamp = parent == null ? _written : Math.Max(_written, parent.Refresh());
+        if (stamp == _cachedFor) return stamp;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) *
                     Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent != null)
+        if (parent != null)
         {
-            _world = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _world = local * parent._world;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
         }
         else
         {
             _world = local;
             _worldRotation = _localRotation;
         }
-        _dirty = false;
+        _cachedFor = stamp;
+        return stamp;
     }
+
+    /// <summary>Watches on this transform and below (each registered object counts once).</summary>
+    internal int watchCount;
+
+    /// <summary>Set while this transform waits in its watcher's list of moved transforms.</summary>
+    internal bool watchQueued;
+
+    private ITransformWatcher? _watcher;
+
+    /// <summary>Asks the watcher to be told when this transform, or one above it, moves.</summary>
+    internal void Watch(ITransformWatcher watcher)
+    {
+        for (var t = this; t != null; t = t._parent)
+        {
+            t.watchCount++;
+            t._watcher = watcher;
+        }
+    }
+
+    internal void Unwatch()
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t.watchCount > 0) t.watchCount--;
+    }
+
+    private void MoveWatches(Transform? from, Transform? to)
+    {
+        int n = watchCount;
+        if (n == 0) return;
+        for (var t = from; t != null; t = t._parent) t.watchCount = Math.Max(0, t.watchCount - n);
+        for (var t = to; t != null; t = t._parent)
+        {
+            t.watchCount += n;
+            t._watcher ??= _watcher;
+        }
+    }
+
+    private void NotifyWatcher()
+    {
+        if (watchQueued || _watcher == null) return;
+        watchQueued = true;
+        _watcher.TransformMoved(this);
+    }
+}
+
+/// <summary>Told of the transforms written since it last looked (a write moves everything below it too).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(Transform moved);
 }

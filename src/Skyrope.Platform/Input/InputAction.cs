@@ -23,6 +23,7 @@ public sealed class InputAction
     private readonly List<Vector2> _axisValues = new();
     private Vector2 _deltas;
     private bool _latched;
+    private bool _waitForRelease;
 
     public string Name { get; }
     public InputActionKind Kind { get; }
@@ -32,6 +33,11 @@ public sealed class InputAction
     public float PressThreshold { get; set; } = 0.5f;
     /// <summary>A disabled action reads as idle (released, zero).</summary>
     public bool Enabled { get; set; } = true;
+    /// <summary>
+    /// Held off (a cooldown): the action reads as up whatever its keys, buttons and on-screen buttons do, and a
+    /// press still held when the hold-off ends must be let go before it counts again.
+    /// </summary>
+    public bool Suppressed { get; set; }
 
     public bool IsDown { get; private set; }
     /// <summary>Went down this frame.</summary>
@@ -160,6 +166,14 @@ public sealed class InputAction
 
         _latched = false;
         _deltas = Vector2.Zero;
+
+        if (Suppressed) _waitForRelease = down;
+        else if (_waitForRelease && !down) _waitForRelease = false;
+        if (Suppressed || _waitForRelease)
+        {
+            down = tapped = false;
+            value = Vector2.Zero;
+        }
 
         IsDown = down;
         Value = value;

@@ -12,6 +12,14 @@ public sealed class RaylibInputDevice : IInputDevice
     private const int Pad = 0;
     private const int MaxTouches = 10;
     private const int MaxTyped = 64;
+    private const int KeySlots = 512;
+    // A key pressed and let go between two polls (a quick tap at a low frame rate) leaves no trace in Raylib's key
+    // state, only in its queue of pressed keys: such a key counts as pressed and held for one frame, and as
+    // released in the next.
+    private readonly bool[] _tapped = new bool[KeySlots];
+    private readonly bool[] _tapReleased = new bool[KeySlots];
+    private readonly List<int> _tappedKeys = new(8);
+    private readonly List<int> _releasedKeys = new(8);
     private readonly TouchPoint[] _touches = new TouchPoint[MaxTouches];
     private readonly int[] _typed = new int[MaxTyped];
     private int _touchCount, _typedCount;
@@ -32,14 +40,35 @@ public sealed class RaylibInputDevice : IInputDevice
         for (int i = 0; i < _touchCount; i++)
             _touches[i] = new TouchPoint(Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i));
 
+        foreach (int k in _releasedKeys) _tapReleased[k] = false;
+        _releasedKeys.Clear();
+        foreach (int k in _tappedKeys)
+        {
+            _tapped[k] = false;
+            if (!Raylib.IsKeyDown((KeyboardKey)k))
+            {
+                _tapReleased[k] = true;
+                _releasedKeys.Add(k);
+            }
+        }
+        _tappedKeys.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if ((uint)k >= KeySlots || _tapped[k] || Raylib.IsKeyPressed((KeyboardKey)k)) continue;
+            _tapped[k] = true;
+            _tappedKeys.Add(k);
+        }
+
         _typedCount = 0;
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (_typedCount < MaxTyped) _typed[_typedCount++] = cp;
     }
 
-    public bool IsKeyDown(Key key) => key != Key.None && Raylib.IsKeyDown((KeyboardKey)key);
-    public bool WasKeyPressed(Key key) => key != Key.None && Raylib.IsKeyPressed((KeyboardKey)key);
-    public bool WasKeyReleased(Key key) => key != Key.None && Raylib.IsKeyReleased((KeyboardKey)key);
+    public bool IsKeyDown(Key key) => key != Key.None && (Raylib.IsKeyDown((KeyboardKey)key) || Tapped(key));
+    public bool WasKeyPressed(Key key) => key != Key.None && (Raylib.IsKeyPressed((KeyboardKey)key) || Tapped(key));
+    public bool WasKeyReleased(Key key) => key != Key.None && (Raylib.IsKeyReleased((KeyboardKey)key) || ((uint)key < KeySlots && _tapReleased[(int)key]));
+
+    private bool Tapped(Key key) => (uint)key < KeySlots && _tapped[(int)key];
 
     public Vector2 MousePosition => _mouse;
     public Vector2 MouseDelta => _mouseDelta;

@@ -18,10 +18,9 @@ internal sealed class BodyLink
     public readonly Transform Transform;
     public readonly List<Collider> Colliders = new(1);
 
-    public int stamp;
+    public long stamp;
+    public bool watching;
     public int listIndex = -1;
-    public int hotUntil;
-    public bool inHot;
     public int nestDepth;
     public bool restoreAfterStep;
     public JVector savedVelocity, savedAngular;
@@ -87,8 +86,33 @@ internal sealed class BodyLink
         var t = Transform;
         Native.Position = t.Position.ToJ();
         Native.Orientation = t.Rotation.ToJ();
-        stamp = t.ChangeCount;
+        AfterOwnWrite();
         CapturePose();
+    }
+
+    /// <summary>
+    /// Notes which colliders are up to date before the body's own transform is written by the body (a step's
+    /// pose, a teleport); <see cref="AfterOwnWrite"/> then moves their stamps along, so that write is not taken for
+    /// a move by code. A collider moved by code meanwhile keeps its old stamp and is seen.
+    /// </summary>
+    public void BeforeOwnWrite()
+    {
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            c.upToDate = c.stamp == c.Transform.ChangeCount;
+        }
+    }
+
+    public void AfterOwnWrite()
+    {
+        stamp = Transform.ChangeCount;
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            if (c.upToDate) c.stamp = c.Transform.ChangeCount;
+            c.upToDate = false;
+        }
     }
 
     public void CapturePose()

@@ -25,12 +25,11 @@ public abstract class Collider : Component
     [NonSerialized] internal BodyLink? link;
     [NonSerialized] internal readonly List<RigidBodyShape> shapes = new(1);
     [NonSerialized] internal ulong firstShapeId, lastShapeId;
-    [NonSerialized] internal int stamp = int.MinValue;
+    [NonSerialized] internal long stamp = long.MinValue;
+    [NonSerialized] internal bool upToDate, watching;
     [NonSerialized] internal int listIndex = -1;
     [NonSerialized] internal bool pending;
     [NonSerialized] internal bool shapeDirty;
-    [NonSerialized] internal int hotUntil;
-    [NonSerialized] internal bool inHot;
     [NonSerialized] internal Vector3 builtScale;
     [NonSerialized] internal Vector3 builtPos;
     [NonSerialized] internal Quaternion builtRot = Quaternion.Identity;

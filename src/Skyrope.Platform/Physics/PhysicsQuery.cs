@@ -33,6 +33,11 @@ public static class PhysicsQuery
         LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
         PhysicsWorld.Current.SphereCast(origin, radius, direction, maxDistance, mask, triggers, out hit);
 
+    /// <summary>Every collider a moving ball meets (one hit each, nearest first), up to the buffer's length.</summary>
+    public static int SphereCastAll(Vector3 origin, float radius, Vector3 direction, Span<RayHit> results, float maxDistance = Unlimited,
+        LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.Collide) =>
+        PhysicsWorld.Current.SphereCastAll(origin, radius, direction, results, maxDistance, mask, triggers);
+
     /// <summary>
     /// The first collider a capsule meets when moved along the direction. <paramref name="point1"/> and
     /// <paramref name="point2"/> are the centres of its two cap spheres.

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.LinearMath;
 using Skyrope.Platform.Core;
@@ -12,37 +13,63 @@ public sealed partial class PhysicsWorld
     /// <summary>Makes the world match the transforms before a query.</summary>
     internal void PrepareQuery()
     {
-        if (_pending) FlushPending();
-        if (_fullSyncPending) SyncAll();
-        else if (_hotBodies.Count + _hotColliders.Count > 0) SyncHot();
+        if (!_pending && _moved.Count == 0) return;
+        long t0 = Stopwatch.GetTimestamp();
+        FlushPending();
+        SyncMoved();
+        _layerTicks += Stopwatch.GetTimestamp() - t0;
     }
 
-    private void SyncAll()
+    void ITransformWatcher.TransformMoved(Transform moved)
     {
-        _fullSyncPending = false;
-        for (int i = 0; i < _bodies.Count; i++) SyncBody(_bodies[i]);
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (SyncCollider(c)) _rehome.Add(c);
-        }
-        ApplyRehome();
-        PruneHot();
+        if (_writingPoses) { moved.watchQueued = false; return; }
+        _moved.Add(moved);
     }
 
-    private void SyncHot()
+    private void Watch(BodyLink link) => SetWatch(ref link.watching, link.Transform, true);
+    private void Unwatch(BodyLink link) => SetWatch(ref link.watching, link.Transform, false);
+    private void Watch(Collider c) => SetWatch(ref c.watching, c.Transform, true);
+    private void Unwatch(Collider c) => SetWatch(ref c.watching, c.Transform, false);
+
+    private void SetWatch(ref bool watching, Transform t, bool on)
     {
-        for (int i = 0; i < _hotBodies.Count; i++)
+        if (watching == on) return;
+        watching = on;
+        if (on) t.Watch(this);
+        else t.Unwatch();
+    }
+
+    /// <summary>Follows the transforms written by code since the last look, and the meshes changed under mesh colliders.</summary>
+    private void SyncMoved()
+    {
+        // the list may grow while it is read: a sync never writes a transform, but a rehome may attach
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var l = _hotBodies[i];
-            if (l.listIndex >= 0) SyncBody(l);
+            var t = _moved[i];
+            t.watchQueued = false;
+            if (t.Object is { IsDestroyed: false }) SyncTree(t);
         }
-        for (int i = 0; i < _hotColliders.Count; i++)
+        _moved.Clear();
+        for (int i = 0; i < _meshColliders.Count; i++)
         {
-            var c = _hotColliders[i];
-            if (c.link != null && SyncCollider(c)) _rehome.Add(c);
+            var mc = _meshColliders[i];
+            if (mc.link != null && mc.MeshChanged && SyncCollider(mc)) _rehome.Add(mc);
         }
         ApplyRehome();
+    }
+
+    private void SyncTree(Transform t)
+    {
+        var comps = t.Object.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var comp = comps[i];
+            if (comp is RigidBody { link: { listIndex: >= 0 } l }) SyncBody(l);
+            else if (comp is Collider { link: not null } c && SyncCollider(c)) _rehome.Add(c);
+        }
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].watchCount > 0) SyncTree(ch[i]);
     }
 
     private void ApplyRehome()
@@ -60,25 +87,23 @@ public sealed partial class PhysicsWorld
     private void SyncBody(BodyLink link)
     {
         var t = link.Transform;
-        int cc = t.ChangeCount;
+        long cc = t.ChangeCount;
         if (cc == link.stamp) return;
         link.Native.Position = t.Position.ToJ();
         link.Native.Orientation = t.Rotation.ToJ();
         link.stamp = cc;
         link.CapturePose();
-        link.nestDepth = NestDepth(t);
-        MarkHot(link);
+        SetNestDepth(link, NestDepth(t));
     }
 
     /// <summary>Follows a collider's transform; true when it now belongs to another body.</summary>
     private bool SyncCollider(Collider c)
     {
         var t = c.Transform;
-        int cc = t.ChangeCount;
+        long cc = t.ChangeCount;
         bool meshChanged = c is MeshCollider { MeshChanged: true };
         if (cc == c.stamp && !meshChanged) return false;
         c.stamp = cc;
-        MarkHot(c);
         var link = c.link!;
         var owner = FindOwner(t);
         if (!ReferenceEquals(owner, link.IsStatic ? null : link)) return true;
@@ -104,76 +129,44 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private int HotUntil => (int)Math.Min(int.MaxValue, Engine.Time.FrameCount + HotFrames);
-
-    private void MarkHot(BodyLink l)
-    {
-        l.hotUntil = HotUntil;
-        if (l.inHot) return;
-        l.inHot = true;
-        _hotBodies.Add(l);
-    }
-
-    private void MarkHot(Collider c)
-    {
-        c.hotUntil = HotUntil;
-        if (c.inHot) return;
-        c.inHot = true;
-        _hotColliders.Add(c);
-    }
-
-    private void PruneHot()
-    {
-        for (int i = _hotBodies.Count - 1; i >= 0; i--)
-        {
-            var l = _hotBodies[i];
-            if (l.listIndex >= 0 && l.hotUntil > Engine.Time.FrameCount) continue;
-            l.inHot = false;
-            _hotBodies[i] = _hotBodies[^1];
-            _hotBodies.RemoveAt(_hotBodies.Count - 1);
-        }
-        for (int i = _hotColliders.Count - 1; i >= 0; i--)
-        {
-            var c = _hotColliders[i];
-            if (c.link != null && c.hotUntil > Engine.Time.FrameCount) continue;
-            c.inHot = false;
-            _hotColliders[i] = _hotColliders[^1];
-            _hotColliders.RemoveAt(_hotColliders.Count - 1);
-        }
-    }
-
     // ---- the frame ------------------------------------------------------------------------------------
 
-    private void MarkStageChange() => _fullSyncPending = true;
-
-    private void OnFrameStart()
-    {
-        _fullSyncPending = true;
-        _debugLines.Clear();
-    }
+    private void OnFrameStart() => _debugLines.Clear();
 
     private void Simulate()
     {
         if (_disposed) return;
         float dt = StepLength;
         if (!(dt > 0f)) return;
+        long t0 = Stopwatch.GetTimestamp();
         if (dt != _dampingStep)
         {
             _dampingStep = dt;
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].UpdateDamping();
         }
         FlushPending();
-        SyncAll();
+        SyncMoved();
         ApplyQueued(dt);
         ApplyJoints(dt);
+        long s0 = Stopwatch.GetTimestamp();
         _world.Step(dt, false);
+        long s1 = Stopwatch.GetTimestamp();
         WriteBack();
         RestoreKinematics();
+        QueueNestedMoves();
         ScanTriggers();
         CollectContactEvents();
+        long end = Stopwatch.GetTimestamp(); // the handlers called from here on are game code
         Deliver();
-        _fullSyncPending = true;
+        _libraryTicks += s1 - s0;
+        _layerTicks += end - t0 - (s1 - s0);
+        _timedSteps++;
     }
+
+    /// <summary>The time split since the last reset (see <see cref="PhysicsTiming"/>).</summary>
+    public PhysicsTiming Timing => new(_timedSteps, _layerTicks, _libraryTicks);
+
+    public void ResetTiming() => _timedSteps = (int)(_layerTicks = _libraryTicks = 0);
 
     private void ApplyQueued(float dt)
     {
@@ -271,6 +264,21 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _nested.Count; i++) WritePose(_nested[i]);
     }
 
+    /// <summary>A body riding on another (a kinematic seat in a car) was carried by the poses written just now: follow it.</summary>
+    private void QueueNestedMoves()
+    {
+        if (_nestedBodies == 0) return;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var link = _bodies[i];
+            if (link.nestDepth == 0) continue;
+            var t = link.Transform;
+            if (t.ChangeCount == link.stamp || t.watchQueued) continue;
+            t.watchQueued = true;
+            _moved.Add(t);
+        }
+    }
+
     private void WritePose(BodyLink link)
     {
         var p = link.Native.Position.ToV();
@@ -283,30 +291,27 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Writes a simulated pose to the body's transform and moves the stamps along by the changes that write made,
-    /// so it is not taken for a move by code. A collider moved by code meanwhile keeps its old stamp and is seen.
+    /// Writes a simulated pose to the body's transform without reporting it as a move by code (see
+    /// <see cref="BodyLink.BeforeOwnWrite"/>).
     /// </summary>
-    private static void SetPose(BodyLink link, Vector3 p, Quaternion q)
+    private void SetPose(BodyLink link, Vector3 p, Quaternion q)
     {
         var t = link.Transform;
-        int before = t.ChangeCount;
-        if (t.Position != p) t.Position = p;
-        if (t.Rotation != q) t.Rotation = q;
-        int after = t.ChangeCount;
-        link.stamp = after;
-        int delta = after - before;
-        if (delta == 0) return;
-        var cs = link.Colliders;
-        for (int i = 0; i < cs.Count; i++)
+        bool position = t.Position != p, rotation = t.Rotation != q;
+        if (!position && !rotation) { link.stamp = t.ChangeCount; return; }
+        link.BeforeOwnWrite();
+        _writingPoses = true;
+        try
         {
-            var c = cs[i];
-            if (c.stamp + delta == c.Transform.ChangeCount) c.stamp += delta;
+            if (position) t.Position = p;
+            if (rotation) t.Rotation = q;
         }
+        finally { _writingPoses = false; }
+        link.AfterOwnWrite();
     }
 
     private void OnAfterUpdates()
     {
-        _fullSyncPending = true;
         if (_interpolating <= 0) return;
         float step = StepLength;
         float alpha = step > 0f ? Math.Clamp((float)(Engine.Time.accumulator / step), 0f, 1f) : 1f;
@@ -318,11 +323,11 @@ public sealed partial class PhysicsWorld
             if (t.ChangeCount != link.stamp) continue; // moved by code since the step: leave it
             SetPose(link, Vector3.Lerp(link.prevPos, link.currPos, alpha), Quaternion.Slerp(link.prevRot, link.currRot, alpha));
         }
+        QueueNestedMoves();
     }
 
     private void OnBeforeRender()
     {
-        _fullSyncPending = true;
         if (_debugEnabled) DrawColliders();
     }
 }

@@ -212,12 +212,40 @@ public sealed partial class PhysicsWorld
         var half = PositiveHalf(halfExtents);
         orientation = Quaternion.Normalize(orientation);
         BeginQuery(mask, triggers, null);
-        var reach = BoxReach(half, orientation);
+        var support = SupportPrimitives.CreateBox(half.ToJ());
+        int count = SweepAll(ref support, orientation, center, BoxReach(half, orientation), dir, max, results);
+        if (_debugEnabled) DrawBoxCast(center, half, orientation, dir, count > 0 ? results[0].Distance : MathF.Min(max, 1000f), count > 0, count > 0 ? results[0] : default);
+        return count;
+    }
+
+    internal int SphereCastAll(Vector3 origin, float radius, Vector3 direction, Span<RayHit> results, float maxDistance, LayerMask? mask, QueryTriggers triggers)
+    {
+        float max = Limit(maxDistance);
+        if (results.Length == 0 || !Direction(direction, out var dir) || !(max >= 0f)) return 0;
+        radius = MathF.Max(radius, 1e-4f);
+        BeginQuery(mask, triggers, null);
+        var support = SupportPrimitives.CreateSphere(radius);
+        int count = SweepAll(ref support, Quaternion.Identity, origin, new Vector3(radius), dir, max, results);
+        if (_debugEnabled)
+        {
+            DrawRay(origin, dir, max, count > 0, count > 0 ? results[0] : default);
+            var color = count > 0 ? PhysicsDebug.RayHitColor : PhysicsDebug.RayMissColor;
+            _debugLines.AddSphere(origin + dir * (count > 0 ? results[0].Distance : MathF.Min(max, 1000f)), radius, Quaternion.Identity, color);
+        }
+        return count;
+    }
+
+    /// <summary>
+    /// Sweeps a shape (reaching <paramref name="reach"/> from its centre on each axis) along a unit direction and
+    /// keeps one hit per collider, nearest first.
+    /// </summary>
+    private int SweepAll<T>(ref T support, Quaternion orientation, Vector3 center, Vector3 reach, Vector3 dir, float max, Span<RayHit> results)
+        where T : struct, ISupportMappable
+    {
         var end = center + dir * max;
         var box = new JBoundingBox(Vector3.Min(center, end).ToJ() - reach.ToJ(), Vector3.Max(center, end).ToJ() + reach.ToJ());
         _candidates.Clear();
         _world.DynamicTree.Query(_candidates, box);
-        var support = SupportPrimitives.CreateBox(half.ToJ());
         var ori = orientation.ToJ();
         var pos = center.ToJ();
         var sweep = dir.ToJ();
@@ -231,7 +259,6 @@ public sealed partial class PhysicsWorld
             if (lambda > max || lambda < 0f) continue;
             count = Insert(results, count, MakeHit(p, lambda <= 0f ? center : pB.ToV(), OutwardNormal(n, dir, lambda), lambda));
         }
-        if (_debugEnabled) DrawBoxCast(center, half, orientation, dir, count > 0 ? results[0].Distance : MathF.Min(max, 1000f), count > 0, count > 0 ? results[0] : default);
         return count;
     }
 

@@ -14,16 +14,13 @@ namespace Skyrope.Platform.Physics;
 /// library. Created on first use; steps once per engine physics step, then reports contacts.
 /// </summary>
 /// <remarks>
-/// Transforms moved by code are picked up before each step and before queries. A full look over every body and
-/// collider happens before each step and before the first query after each stage of the frame; within a stage,
-/// queries re-check the objects moved by code or added within the last second (60 frames), so an object moved
-/// every frame is always seen at once; a long-still object moved after a query in the same stage is seen from the
-/// next stage on. <see cref="SyncTransforms"/> forces a full look.
+/// Transforms moved by code are picked up before each step and before each query: every transform holding a body
+/// or collider (or above one) reports its writes to the world, which looks only at those, so a still city costs
+/// nothing per step and a query after a move sees it at once. Poses the world writes back itself are not reported.
 /// </remarks>
-public sealed partial class PhysicsWorld : IDisposable
+public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
 {
     internal const int MaxContactsPerEvent = 8;
-    private const int HotFrames = 60;
     private const float MaxCast = 1e6f;
 
     private static Engine? _lastEngine;
@@ -39,18 +36,21 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<SpringJoint> _joints = new();
     private readonly List<RigidBody> _queued = new();
-    private readonly List<BodyLink> _hotBodies = new();
-    private readonly List<Collider> _hotColliders = new();
+    private readonly List<Transform> _moved = new(256);
+    private readonly List<MeshCollider> _meshColliders = new();
     private readonly List<BodyLink> _nested = new();
     private readonly List<BodyLink> _restore = new();
     private readonly uint[] _layerMasks = new uint[Layers.Count];
     private readonly HashSet<long> _ignored = new();
     private readonly Action<Arbiter> _onBegin, _onEnd;
     private bool _pending;
-    private bool _fullSyncPending = true;
+    private bool _writingPoses;
     private int _interpolating;
     private float _dampingStep = -1f;
     private bool _disposed;
+    private long _layerTicks, _libraryTicks;
+    private int _timedSteps;
+    private int _nestedBodies;
 
     public Engine Engine { get; }
 
@@ -89,7 +89,6 @@ public sealed partial class PhysicsWorld : IDisposable
         engine.AddHook(FrameStage.PhysicsSimulate, Simulate, 0);
         engine.AddHook(FrameStage.Animation, OnAfterUpdates, -1000);
         engine.AddHook(FrameStage.Render, OnBeforeRender, -1000);
-        engine.AddHook(FrameStage.FrameEnd, MarkStageChange, -1000);
     }
 
     public void Dispose()
@@ -194,7 +193,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public void SyncTransforms()
     {
         FlushPending();
-        SyncAll();
+        SyncMoved();
     }
 
     // ---- registration -----------------------------------------------------------------------------
@@ -223,10 +222,10 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.EndCollide += _onEnd;
         link.stamp = t.ChangeCount;
         link.CapturePose();
-        link.nestDepth = NestDepth(t);
+        SetNestDepth(link, NestDepth(t));
         link.listIndex = _bodies.Count;
         _bodies.Add(link);
-        MarkHot(link);
+        Watch(link);
         if (rb.Interpolate) _interpolating++;
         _rehomeRoots.Add(t);
         _pending = true;
@@ -247,6 +246,7 @@ public sealed partial class PhysicsWorld : IDisposable
             var c = cs[i];
             ForgetShapes(c);
             RemoveFromColliderList(c);
+            Unwatch(c);
             c.link = null;
             if (c.world == this && c.IsActiveAndEnabled && !c.pending)
             {
@@ -265,6 +265,8 @@ public sealed partial class PhysicsWorld : IDisposable
             _bodies.RemoveAt(last);
         }
         link.listIndex = -1;
+        SetNestDepth(link, 0);
+        Unwatch(link);
         if (rb.Interpolate) _interpolating--;
         rb.link = null;
         rb.queued = false;
@@ -382,7 +384,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else if (comp is RigidBody rb && rb.link != null)
             {
-                rb.link.nestDepth = NestDepth(rb.Transform);
+                SetNestDepth(rb.link, NestDepth(rb.Transform));
             }
         }
         var ch = t.children;
@@ -399,6 +401,12 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (comps[i] is RigidBody { link: { } l }) return l;
         }
         return null;
+    }
+
+    private void SetNestDepth(BodyLink link, int depth)
+    {
+        _nestedBodies += (depth > 0 ? 1 : 0) - (link.nestDepth > 0 ? 1 : 0);
+        link.nestDepth = depth;
     }
 
     private static int NestDepth(Transform t)
@@ -433,7 +441,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.listIndex = _colliders.Count;
         _colliders.Add(c);
         if (c.IsTrigger) _triggers.Add(c);
-        MarkHot(c); // new objects are often placed right after they are made
+        if (c is MeshCollider mc) _meshColliders.Add(mc);
+        Watch(c);
         if (!link.IsStatic) link.Native.SetActivationState(true);
     }
 
@@ -497,11 +506,13 @@ public sealed partial class PhysicsWorld : IDisposable
         c.shapes.Clear();
         c.link = null;
         RemoveFromColliderList(c);
+        Unwatch(c);
         if (c.IsTrigger) _triggers.Remove(c);
     }
 
     private void RemoveFromColliderList(Collider c)
     {
+        if (c is MeshCollider mc) _meshColliders.Remove(mc);
         int idx = c.listIndex;
         int last = _colliders.Count - 1;
         if (idx >= 0 && idx <= last && ReferenceEquals(_colliders[idx], c))

@@ -169,6 +169,7 @@ public sealed class RigidBody : Component
         get => link != null ? link.Native.Position.ToV() : Transform.Position;
         set
         {
+            link?.BeforeOwnWrite();
             Transform.Position = value;
             link?.Teleport();
         }
@@ -180,6 +181,7 @@ public sealed class RigidBody : Component
         get => link != null ? link.Native.Orientation.ToQ() : Transform.Rotation;
         set
         {
+            link?.BeforeOwnWrite();
             Transform.Rotation = value;
             link?.Teleport();
         }

@@ -6,7 +6,7 @@ public sealed partial class MeshRenderer
 {
     [NonSerialized] internal StaticBatch? batch;
     [NonSerialized] internal bool leftBatch;
-    [NonSerialized] internal int batchedTransformStamp;
+    [NonSerialized] internal long batchedTransformStamp;
     [NonSerialized] internal int batchedMeshVersion;
     [NonSerialized] internal Mesh? batchedMesh;
     [NonSerialized] internal Material? batchedMaterial;

@@ -11,6 +11,9 @@ public sealed class Scene
     public bool Dormant { get; }
     public bool IsLoaded { get; internal set; } = true;
 
+    /// <summary>Being built behind a loading screen: its objects stay inert and out of finds until it is switched in.</summary>
+    internal bool staged;
+
     internal Scene(string name, bool dormant = false)
     {
         Name = name;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 
@@ -30,6 +31,9 @@ public sealed class SceneLoader
         Survivors = new Scene("KeptAcrossLoads");
         Templates = new Scene("Templates", dormant: true);
     }
+
+    /// <summary>True while a scene loads behind a loading screen (from the frame it was asked for until it is switched in).</summary>
+    public bool IsLoadingInBackground => _background.Count > 0;
 
     public void Register(string name, ISceneSource source) => _sources[name] = source;
     public void Register(string name, Action<Scene> build) => _sources[name] = new DelegateSource(build);
@@ -69,6 +73,9 @@ public sealed class SceneLoader
     /// <summary>Why the last scene build failed, or null.</summary>
     public string? LastFailure { get; private set; }
 
+    /// <summary>How long a background load may go on building in one frame, in milliseconds (it takes one step at least).</summary>
+    public double SliceBudgetMs { get; set; } = 20;
+
     internal void EndOfFrame()
     {
         for (int i = 0; i < _background.Count; i++)
@@ -80,11 +87,13 @@ public sealed class SceneLoader
                 try { _sources[op.sceneName].Prepare(); }
                 catch (Exception e) { Log.Error($"Scene '{op.sceneName}' failed to prepare: {e.Message}"); }
             }
-            if (op.Progress < 0.9f) op.Progress = MathF.Min(0.9f, op.Progress + BackgroundStep);
+            else if (!op.built) BuildSlice(op);
+            // the bar keeps its pace, and holds short of the end until the scene is built
+            if (op.Progress < 0.9f) op.Progress = MathF.Min(op.built ? 0.9f : 0.84f, op.Progress + BackgroundStep);
             if (op.Progress >= 0.9f && op.AllowActivation && _pendingLoad == null)
             {
                 _background.RemoveAt(i);
-                Switch(op.sceneName, _sources[op.sceneName]);
+                SwitchToStaged(op);
                 op.Progress = 1f;
                 op.IsDone = true;
                 return;
@@ -96,6 +105,61 @@ public sealed class SceneLoader
             _pendingLoad = null;
             Switch(name, _sources[name]);
         }
+    }
+
+    /// <summary>Builds the staged scene for up to <see cref="SliceBudgetMs"/>: its file's objects, then their own sliced work.</summary>
+    private void BuildSlice(SceneLoadOperation op)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (op.staged == null)
+        {
+            op.staged = new Scene(op.sceneName) { staged = true };
+            op.steps = Slices(_sources[op.sceneName], op.staged).GetEnumerator();
+        }
+        _engine.buildingScene = op.staged;
+        try
+        {
+            using (_engine.SuspendSteps())
+                do
+                {
+                    if (!op.steps!.MoveNext()) { op.built = true; break; }
+                    if (!op.steps.Current) break; // waiting on work done beside the frames
+                } while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceBudgetMs);
+        }
+        catch (Exception e)
+        {
+            op.failure = e;
+            op.built = true;
+            foreach (var root in op.staged.Roots.ToArray()) _engine.DestroyNow(root);
+        }
+        finally { _engine.buildingScene = null; }
+        if (op.built) op.steps?.Dispose();
+        op.LongestSliceMs = Math.Max(op.LongestSliceMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    private static IEnumerable<bool> Slices(ISceneSource source, Scene scene)
+    {
+        foreach (var step in source.BuildInSlices(scene)) yield return step;
+        var work = new List<ISlicedBuild>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(work, includeInactive: true);
+        foreach (var w in work)
+            foreach (var step in w.BuildInSlices()) yield return step;
+    }
+
+    /// <summary>Switches in a scene built behind the loading screen: the old one goes, the new one's objects come to life.</summary>
+    private void SwitchToStaged(SceneLoadOperation op)
+    {
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) _engine.DestroyNow(root);
+        old.IsLoaded = false;
+        var scene = op.staged ?? new Scene(op.sceneName);
+        scene.staged = false;
+        ActiveScene = scene;
+        if (op.failure != null) ReportFailure(op.sceneName, op.failure);
+        else LastFailure = null;
+        using (_engine.SuspendSteps())
+            foreach (var root in scene.Roots.ToArray()) _engine.ActivateRoot(root);
+        Loaded?.Invoke(scene);
     }
 
     private Scene Switch(string name, ISceneSource source, bool rethrow = false)
@@ -117,9 +181,7 @@ public sealed class SceneLoader
                 }
                 catch (Exception e)
                 {
-                    LastFailure = $"Scene '{name}' could not be built: {e.Message}";
-                    Log.Error(LastFailure);
-                    Log.Debug(e.ToString());
+                    ReportFailure(name, e);
                     if (rethrow) throw;
                 }
                 _engine.buildingScene = null;
@@ -128,6 +190,13 @@ public sealed class SceneLoader
         finally { _engine.buildingScene = null; }
         Loaded?.Invoke(scene);
         return scene;
+    }
+
+    private void ReportFailure(string name, Exception e)
+    {
+        LastFailure = $"Scene '{name}' could not be built: {e.Message}";
+        Log.Error(LastFailure);
+        Log.Debug(e.ToString());
     }
 
     private sealed class DelegateSource : ISceneSource

@@ -1,5 +1,7 @@
 using Skyrope.Platform.CharacterKit;
+using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
+using Skyrope.Platform.Physics;
 using Skyrope.Platform.Storage;
 using Skyrope.Scenarios;
 
@@ -49,6 +51,42 @@ steps:
         finally { Log.ConsoleLevel = level; }
     }
 
+    /// <summary>Frame lengths while the menu hands over to the city and the mission starts.</summary>
+    private sealed class LoadWatch
+    {
+        private double _loadMs, _longestLoad, _longestAfter;
+        private int _loadFrames, _afterFrames;
+        private bool _inCity;
+
+        public void Saw(Engine engine, double ms)
+        {
+            bool loading = engine.Scenes.IsLoadingInBackground;
+            if (!_inCity && engine.Scenes.ActiveScene.Name == "GamePlay")
+            {
+                _inCity = true;
+                _loadMs += ms; // the frame that switched the city in
+                _loadFrames++;
+                _longestLoad = Math.Max(_longestLoad, ms);
+                return;
+            }
+            if (loading && !_inCity)
+            {
+                _loadMs += ms;
+                _loadFrames++;
+                _longestLoad = Math.Max(_longestLoad, ms);
+            }
+            else if (_inCity)
+            {
+                _afterFrames++;
+                _longestAfter = Math.Max(_longestAfter, ms);
+            }
+        }
+
+        public string Line =>
+            $"load: {_loadMs / 1000:0.00} s in {_loadFrames} frames while the city is built and switched in, longest frame {_longestLoad:0.0} ms (aim 100 ms or less); " +
+            $"in the city until the fight: {_afterFrames} frames, longest {_longestAfter:0.0} ms (aim 50 ms or less)";
+    }
+
     private static int Measure(bool window, int frames, int warm)
     {
         string where = window ? $"window {GameFrames.Width}x{GameFrames.Height}" : "headless";
@@ -66,9 +104,13 @@ steps:
             var runner = new ScenarioRunner(game.Engine, Scenario.Parse(ThroughTheMenu, "mission bench"));
             runner.Advance();
             int entering = 0;
+            // the load: from the frame the next scene starts to build (the loading screen's held phase) to the
+            // first frame in the city; then the mission's start until the fight is on
+            var load = new LoadWatch();
             while (!runner.Done)
             {
-                game.Frame();
+                double ms = game.Frame();
+                load.Saw(game.Engine, ms);
                 runner.Advance();
                 entering++;
             }
@@ -79,10 +121,15 @@ steps:
             }
             if (game.Engine.Find("Player")?.GetComponent<HealthController>() is { } health) health.IsImmortal = true;
             game.Run(warm);
+            var physics = PhysicsWorld.Of(game.Engine);
+            physics.ResetTiming();
             var m = game.Measure(frames);
+            var pt = physics.Timing;
             int enemies = Skyrope.Game.session.GameManager.instance.meleeEnemies.Count;
             Console.WriteLine($"  {where} ({entering} frames from the menu to the fight, {warm} warm-up frames, {frames} timed, {enemies} thugs on the list):");
             Console.WriteLine($"    {m.Line}");
+            Console.WriteLine($"    {load.Line}");
+            Console.WriteLine($"    physics: layer {pt.LayerMsPerStep:0.000} ms a step, library step {pt.LibraryMsPerStep:0.000} ms, ratio {pt.Ratio:0.00}x (aim 1.20x or less), {pt.Steps} steps");
             return 0;
         }
         finally { StoredSettings.Current = previousStore; }

@@ -48,7 +48,126 @@ public sealed class PhysicsBench : IBench
         Console.WriteLine($"  budget       {(best.MsPerStep <= 4.0 ? "within" : "over")} 4 ms per step");
         Console.WriteLine($"  allocation   {layer.QueryBytes} B by {(long)Rays * Measured + (long)Overlaps * Measured} measured queries; per step {best.BytesPerStep} B with the layer, {bestRaw.BytesPerStep} B by the library alone");
         layer.Dispose();
+        Crowds(args);
         return 0;
+    }
+
+    // ---- the cost per character as the crowd grows -------------------------------------------------------
+
+    private static readonly int[] CrowdSizes = { 20, 100, 300 };
+
+    /// <summary>
+    /// Characters like the game's fighters beside the same city: a capsule body turned by code every step, a sensing
+    /// trigger sphere on a child, a chain of bones animated every step, a ground ray and a sphere overlap each. The
+    /// layer's bookkeeping per character should stay flat as the crowd grows.
+    /// </summary>
+    private static void Crowds(string[] args)
+    {
+        int only = AnimationBench.IntArg(args, "--enemies", 0);
+        var sizes = only > 0 ? new[] { only } : CrowdSizes;
+        Console.WriteLine("crowd: characters turned by code, a trigger child, animated bones, a ray and an overlap each per step");
+        double first = 0;
+        foreach (int count in sizes)
+        {
+            using var crowd = new Crowd(new City(777), count);
+            crowd.Run(Warmup);
+            PhysicsTiming best = default;
+            for (int r = 0; r < Rounds; r++)
+            {
+                var t = crowd.Measure(Measured);
+                if (best.Steps == 0 || t.LayerMsPerStep < best.LayerMsPerStep) best = t;
+            }
+            double perCharacter = best.LayerMsPerStep * 1000.0 / count;
+            if (first == 0) first = perCharacter;
+            Console.WriteLine($"  {count,4} characters: layer {best.LayerMsPerStep,7:0.000} ms/step, library {best.LibraryMsPerStep,7:0.000} ms/step, " +
+                              $"ratio {best.Ratio,5:0.00}x, layer per character {perCharacter,6:0.00} us ({perCharacter / first:0.00}x the first; aim 1.50x or less)");
+        }
+    }
+
+    private sealed class Crowd : IDisposable
+    {
+        private readonly Engine _engine;
+        private readonly PhysicsWorld _world;
+
+        public Crowd(City city, int count)
+        {
+            _engine = new Engine(new EngineOptions { StepLength = Step });
+            // the crowd gathers on open ground beside the city, so every size meets the same surroundings
+            city.BuildStatics(new Vector3(0, -0.5f, 250), new Vector3(1000, 1, 1500));
+            var walkers = new CrowdWalker[count];
+            for (int i = 0; i < count; i++)
+            {
+                var o = new SceneObject("Character");
+                o.Transform.Position = new Vector3((i % 20) * 4f - 40f, 0.05f, (i / 20) * 4f + 520f);
+                var cap = o.AddComponent<CapsuleCollider>();
+                cap.Radius = 0.4f;
+                cap.Height = 1.8f;
+                cap.Center = new Vector3(0, 0.9f, 0);
+                var rb = o.AddComponent<RigidBody>();
+                rb.Mass = 70f;
+                rb.FrozenAxes = FreezeAxes.RotationX | FreezeAxes.RotationY | FreezeAxes.RotationZ;
+                var bones = new Transform[12];
+                Transform parent = o.Transform;
+                for (int b = 0; b < bones.Length; b++)
+                {
+                    var bone = new SceneObject("Bone" + b);
+                    bone.Transform.SetParent(b % 4 == 0 ? o.Transform : parent, false);
+                    bone.Transform.LocalPosition = new Vector3(0, 0.3f, 0.05f);
+                    bones[b] = bone.Transform;
+                    parent = bone.Transform;
+                }
+                var sense = new SceneObject("Sense");
+                sense.Transform.SetParent(o.Transform, false);
+                sense.Transform.LocalPosition = new Vector3(0, 1f, 0.5f);
+                var sphere = sense.AddComponent<SphereCollider>();
+                sphere.Radius = 1f;
+                sphere.IsTrigger = true;
+                walkers[i] = o.AddComponent<CrowdWalker>();
+                walkers[i].bones = bones;
+                walkers[i].index = i;
+            }
+            _world = PhysicsWorld.Of(_engine);
+        }
+
+        public void Run(int steps)
+        {
+            for (int i = 0; i < steps; i++) _engine.Frame(Step);
+        }
+
+        public PhysicsTiming Measure(int steps)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _world.ResetTiming();
+            Run(steps);
+            return _world.Timing;
+        }
+
+        public void Dispose() => _engine.Dispose();
+    }
+
+    /// <summary>One character's game code each step: steer and turn the body, animate the bones, look around.</summary>
+    private sealed class CrowdWalker : Component
+    {
+        [NonSerialized] public Transform[] bones = Array.Empty<Transform>();
+        [NonSerialized] public int index;
+        [NonSerialized] private int _step;
+        [NonSerialized] private RigidBody? _body;
+        [NonSerialized] private readonly Collider[] _found = new Collider[16];
+
+        protected override void OnPhysicsStep()
+        {
+            _body ??= GetComponent<RigidBody>();
+            _step++;
+            var v = City.Steer(_step, index, _body!.Velocity.Y);
+            _body.Velocity = v;
+            _body.Rotation = MathUtil.LookRotation(new Vector3(v.X, 0, v.Z), Vector3.UnitY);
+            float swing = MathF.Sin(_step * 0.2f + index) * 0.3f;
+            for (int b = 0; b < bones.Length; b++) bones[b].LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, swing);
+            var p = Transform.Position;
+            PhysicsQuery.Raycast(p + new Vector3(0, 0.5f, 0), -Vector3.UnitY, out _, 1.5f);
+            PhysicsQuery.OverlapSphere(p + new Vector3(0, 1f, 0), 2f, _found);
+        }
     }
 
     private readonly record struct Figures(double MsPerStep, long BytesPerStep, long Hits, double QueryMs)
@@ -82,6 +201,20 @@ public sealed class PhysicsBench : IBench
             }
         }
 
+        /// <summary>The ground and the buildings as static colliders in the running engine.</summary>
+        public void BuildStatics(Vector3 groundCenter, Vector3 groundSize)
+        {
+            var ground = new SceneObject("Ground");
+            ground.Transform.Position = groundCenter;
+            ground.AddComponent<BoxCollider>().Size = groundSize;
+            foreach (var (c, s) in Boxes)
+            {
+                var o = new SceneObject("Building");
+                o.Transform.Position = c;
+                o.AddComponent<BoxCollider>().Size = s;
+            }
+        }
+
         /// <summary>The steering every mover gets at a step: walking in slow circles, keeping its fall speed.</summary>
         public static Vector3 Steer(int step, int i, float vy)
         {
@@ -100,15 +233,7 @@ public sealed class PhysicsBench : IBench
         public LayerRun(City city)
         {
             _engine = new Engine(new EngineOptions { StepLength = Step });
-            var ground = new SceneObject("Ground");
-            ground.Transform.Position = new Vector3(0, -0.5f, 0);
-            ground.AddComponent<BoxCollider>().Size = new Vector3(1000, 1, 1000);
-            foreach (var (c, s) in city.Boxes)
-            {
-                var o = new SceneObject("Building");
-                o.Transform.Position = c;
-                o.AddComponent<BoxCollider>().Size = s;
-            }
+            city.BuildStatics(new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
             var bodies = new RigidBody[Movers];
             for (int i = 0; i < Movers; i++)
             {

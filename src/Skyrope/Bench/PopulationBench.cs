@@ -15,13 +15,14 @@ namespace Skyrope.Bench;
 /// (player spawn, plaza, park, bus station and back) with the city's civilians switched on around him and a squad
 /// of enemies fighting him all the way. Run twice, with the population and without it, so the population's own
 /// share (spawner sweeps, civilian controllers and their bodies) is its own figure; then the hero is teleported
-/// across the city and the frames until the groups have switched, and the worst of them, are reported.
-/// Options: --frames N (900), --radius M (civilian activation radius, 200: about a hundred civilians around the hero), --enemies N (20).
+/// across the city and the frames until the groups and cars have switched, and the worst of them, are reported.
+/// Options: --frames N (900), --radius M (civilian activation radius, 200: about a hundred civilians around the hero), --enemies N (20),
+/// --traffic-every N (1: a car on every straight waypoint of each loop and one half-way to the next, some thirty cars around the hero; 0 keeps the city's own).
 /// </summary>
 public sealed class PopulationBench : IBench
 {
     public string Name => "population";
-    public string Summary => "civilians around the hero swinging across the city with enemies fighting: ms per frame, population share, allocations, teleport switch";
+    public string Summary => "civilians and traffic around the hero swinging across the city with enemies fighting: ms per frame, population share, allocations, teleport switch";
 
     public const double FrameBudgetMs = 4.0, AllocationBudgetBytes = 1024, TeleportHitchMs = 50, TeleportSeconds = 1;
     private const float FrameTime = 1f / 60f, RopeEvery = 25f;
@@ -36,17 +37,21 @@ public sealed class PopulationBench : IBench
             int frames = AnimationBench.IntArg(args, "--frames", 900);
             int enemies = Math.Max(0, AnimationBench.IntArg(args, "--enemies", 20));
             float radius = AnimationBench.IntArg(args, "--radius", 200);
+            // 0 is a value here: the city's own traffic
+            int at = Array.IndexOf(args, "--traffic-every");
+            int trafficEvery = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out var every) && every >= 0 ? every : 1;
             using var engine = GameHost.Boot(new HostOptions { DataDirectory = data, Headless = true });
-            Pass(engine, false, frames, radius, enemies, out _); // warm: JIT, generated meshes and clips
-            var empty = Pass(engine, false, frames, radius, enemies, out _);
-            var full = Pass(engine, true, frames, radius, enemies, out var run);
+            Pass(engine, false, frames, radius, enemies, trafficEvery, out _); // warm: JIT, generated meshes and clips
+            var empty = Pass(engine, false, frames, radius, enemies, trafficEvery, out _);
+            var full = Pass(engine, true, frames, radius, enemies, trafficEvery, out var run);
 
             double share = full.Mean - empty.Mean;
             Console.WriteLine($"population bench: GamePlay headless, the hero swinging {run.Metres:F0} m across the city ({run.Ropes} ropes), {enemies} enemies fighting him");
             Console.WriteLine($"  civilians: {run.Spawned} in the city, {run.ActiveMin}..{run.ActiveMax} active near the hero (radius {radius:F0} m), filled in {run.LoadFrames} frames, worst loading frame {run.WorstLoadMs:F1} ms");
+            Console.WriteLine($"  traffic: {run.Cars} cars driving the city's loops, {run.CarsMin}..{run.CarsMax} switched on near the hero (within {MissionsDataSpawner.CarOnDistance:F0} m)");
             Console.WriteLine($"  with the population:    {full.FrameLine}");
             Console.WriteLine($"  without the population: {empty.FrameLine}");
-            Console.WriteLine($"  population share: {share:F3} ms per frame ({share / (1000.0 / 60.0) * 100:F1}% of a 60 fps frame)");
+            Console.WriteLine($"  population share (spawner sweeps, civilians, traffic AI and the cars' physics): {share:F3} ms per frame ({share / (1000.0 / 60.0) * 100:F1}% of a 60 fps frame)");
             Console.WriteLine($"  frame: {full.Mean:F3} ms against the {FrameBudgetMs} ms budget ({(full.Mean <= FrameBudgetMs ? "within" : "OVER")})");
             double perFrame = (double)full.Bytes / full.Frames;
             Console.WriteLine($"  allocations: {full.AllocationLine}; {perFrame:F0} bytes per frame against {AllocationBudgetBytes} ({(perFrame <= AllocationBudgetBytes ? "within" : "OVER")}); gen-2 collections {run.Gen2}");
@@ -65,10 +70,39 @@ public sealed class PopulationBench : IBench
     private sealed class RunFacts
     {
         public int Spawned, ActiveMin = int.MaxValue, ActiveMax, LoadFrames, Ropes, SwitchFrames, Gen2;
+        public int Cars, CarsMin = int.MaxValue, CarsMax;
         public double WorstLoadMs, TeleportWorstMs, Metres, Drift;
     }
 
-    private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, out RunFacts result)
+    /// <summary>
+    /// Busier streets than the shipped city's (a car on every <paramref name="every"/>-th straight waypoint of each
+    /// loop instead of every fifth, and with 1 another half-way to the next), so some thirty cars drive near the hero.
+    /// </summary>
+    private static void Densify(MissionsDataSpawner spawner, int every)
+    {
+        var templates = spawner.rG_DataManager?.ropeGameData.vehiclesTemplates;
+        if (templates == null || templates.Count == 0 || every <= 0) return;
+        int counter = 0;
+        foreach (var route in spawner.trafficWp_ParentObjs)
+        {
+            int n = route.ChildCount;
+            for (int k = 0; k < n; k += every)
+            {
+                var wp = route.GetChild(k);
+                if (wp.ChildCount > 0) continue;
+                // corner points stay free: cars start on the straights
+                var prev = route.GetChild((k + n - 1) % n).Position;
+                var next = route.GetChild((k + 1) % n).Position;
+                var a = Vector3.Normalize(wp.Position - prev);
+                var b = Vector3.Normalize(next - wp.Position);
+                if (Vector3.Dot(a, b) < 0.99f) continue;
+                spawner.AddTrafficCar(templates[counter++ % templates.Count], route, k);
+                if (every == 1) spawner.AddTrafficCar(templates[counter++ % templates.Count], route, k, 0.5f);
+            }
+        }
+    }
+
+    private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, int trafficEvery, out RunFacts result)
     {
         var facts = result = new RunFacts();
         engine.Scenes.LoadNow("GamePlay");
@@ -94,6 +128,8 @@ public sealed class PopulationBench : IBench
         }
         facts.LoadFrames = spawner.CivilianLoadFrames;
         facts.Spawned = spawner.SpawnedCivilians;
+        if (population) Densify(spawner, trafficEvery);
+        facts.Cars = spawner.SpawnedTrafficCars;
 
         var squad = SpawnSquad(engine, hero.Transform.Position, enemies);
         int leg = 1;
@@ -128,6 +164,9 @@ public sealed class PopulationBench : IBench
                 int active = spawner.ActiveCivilianCount;
                 facts.ActiveMin = Math.Min(facts.ActiveMin, active);
                 facts.ActiveMax = Math.Max(facts.ActiveMax, active);
+                int cars = spawner.ActiveTrafficCount;
+                facts.CarsMin = Math.Min(facts.CarsMin, cars);
+                facts.CarsMax = Math.Max(facts.CarsMax, cars);
             }
         }
         for (int f = 0; f < 180; f++) Step(f);
@@ -136,7 +175,7 @@ public sealed class PopulationBench : IBench
         var times = FrameTimer.Measure(frames, Step);
         facts.Gen2 = GC.CollectionCount(2) - gen2;
         facts.Metres = travelled;
-        if (!population) facts.ActiveMin = 0;
+        if (!population) facts.ActiveMin = facts.CarsMin = 0;
         if (population) Teleport(engine, spawner, hero, body, gun, facts);
         return times;
     }
@@ -214,6 +253,14 @@ public sealed class PopulationBench : IBench
             bool near = Vector3.Distance(p, player) <= s.civiliansDistance;
             bool remembered = i == s.activeCiviliansWpIndex1;
             if (near != g.Object.ActiveSelf && !(remembered && g.Object.ActiveSelf)) return false;
+        }
+        // and every driven car is on near the hero and off far from him
+        foreach (var car in s.allSpawnedVehicles)
+        {
+            if (car == null || car.IsDestroyed) continue;
+            float d = Vector3.Distance(car.Position, player);
+            if (d > MissionsDataSpawner.CarOffDistance && car.Object.ActiveSelf) return false;
+            if (d < MissionsDataSpawner.CarOnDistance - 5f && !car.Object.ActiveSelf) return false;
         }
         return true;
     }

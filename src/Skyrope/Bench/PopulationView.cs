@@ -41,7 +41,7 @@ internal static class PopulationView
     private static MissionsDataSpawner? Spawner => MissionsDataSpawner.instance is { IsDestroyed: false } s ? s : null;
 
     /// <summary>Whether the city has finished filling (or has no population to fill).</summary>
-    public static bool Loaded => Spawner is not { cityDataIsLoaded: true } s || s.CivilianLoadFrames > 0;
+    public static bool Loaded => Spawner is not { cityDataIsLoaded: true } s || (s.CivilianLoadFrames > 0 && s.TrafficIsLoaded);
 
     public static void Show(bool people)
     {
@@ -55,7 +55,7 @@ internal static class PopulationView
     {
         if (!people) return "civilians and traffic hidden";
         var s = Spawner;
-        return s == null ? "no population" : $"{s.ActiveCivilianCount} civilians active";
+        return s == null ? "no population" : $"{s.ActiveCivilianCount} civilians and {s.ActiveTrafficCount} cars active";
     }
 
     public static void Report(double withMs, double emptyMs)

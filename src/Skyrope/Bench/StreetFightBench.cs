@@ -23,6 +23,8 @@ public sealed class StreetFightBench : IBench
         steps:
           - load: MainMenu
           - frames: 2
+          - type: Rook
+          - click: {on: MenuCanvas/Identity/Prompt/Card/Ok}
           - click: {on: MenuCanvas/Main/Play}
           - click: {on: MenuCanvas/Grid/ModesTab/Campaign}
           - click: {on: MenuCanvas/Grid/Levels/List/Level0}

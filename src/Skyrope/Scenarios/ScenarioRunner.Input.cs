@@ -19,7 +19,7 @@ namespace Skyrope.Scenarios;
 /// </summary>
 public sealed partial class ScenarioRunner
 {
-    private static readonly string[] InputStepKinds = { "key", "mouse", "pointer", "hold", "tap", "move", "look", "click" };
+    private static readonly string[] InputStepKinds = { "key", "mouse", "pointer", "hold", "tap", "move", "look", "click", "type" };
 
     private readonly List<InputActivity> _inputs = new();
     private readonly object _inputSource = new();
@@ -237,6 +237,15 @@ public sealed partial class ScenarioRunner
                 a!.Release = () => action.ReleaseVirtual(_inputSource);
                 return a;
             }
+            case "type":
+            {
+                // text typed on the keyboard, as a text field reads it: the characters arrive in the next frame
+                var text = step.Node is YamlScalarNode ts ? ts.Value : null;
+                if (string.IsNullOrEmpty(text)) throw new ScenarioException("needs the text to type, like type: Rook");
+                if (dryRun) return null;
+                Device.Type(text);
+                return new InputActivity { Step = step, FramesLeft = 1, Blocking = true };
+            }
             case "tap":
             {
                 var node = step.Node is YamlMappingNode tm ? Yaml.Get(tm, "action") : step.Node;
@@ -416,7 +425,7 @@ public sealed partial class ScenarioRunner
         var other => throw new ScenarioException($"{YamlValues.Text(m, "member")} is {Describe(other)}, not an object"),
     };
 
-    /// <summary>One frame of turning the view toward an object; true once it faces it (within 1.5° of heading and of pitch: on the crosshair).</summary>
+    /// <summary>One frame of turning the view toward an object; true once it faces it (within a hand's width of its chest, at most 1.5° of heading and of pitch: on the crosshair).</summary>
     private bool TurnToward(Action<Vector2> feed, SceneObject? target)
     {
         var cam = ThirdPersonCamera.Instance ?? throw new ScenarioException("there is no orbit camera to turn");
@@ -429,7 +438,10 @@ public sealed partial class ScenarioRunner
         float yawError = MathUtil.WrapSigned(MathF.Atan2(to.X, to.Z) * MathUtil.Rad2Deg - cam.Yaw);
         float wantPitch = Math.Clamp(-MathF.Atan2(to.Y, flat) * MathUtil.Rad2Deg, state.MinPitch, state.MaxPitch);
         float pitchError = wantPitch - cam.Pitch;
-        if (MathF.Abs(yawError) <= 1.5f && MathF.Abs(pitchError) <= 1.5f) return true;
+        // on the crosshair means within a hand's width of the chest: 1.5° near, less far away (1.5° at 20 m is
+        // half a metre, off the edge of a body)
+        float within = Math.Clamp(MathF.Atan2(0.1f, to.Length()) * MathUtil.Rad2Deg, 0.2f, 1.5f);
+        if (MathF.Abs(yawError) <= within && MathF.Abs(pitchError) <= within) return true;
         // most of the remaining turn each frame, at most a fast flick of the mouse (+y looks up)
         float x = Math.Clamp(yawError * 0.6f / MathF.Max(1e-3f, state.SensitivityX), -400f, 400f);
         float y = Math.Clamp(-pitchError * 0.6f / MathF.Max(1e-3f, state.SensitivityY), -400f, 400f);

@@ -183,6 +183,10 @@ public sealed partial class ScenarioRunner
             case "action":
                 HoldAction(step);
                 return false;
+            case "seed":
+                // the engine's one random source starts over from this seed, as if the game had been started with it
+                _engine.Random.Reseed(_values.Int(step.Node, _engine.Random.Seed));
+                return false;
             case "expect":
             {
                 var problem = Check(step, quiet: false);
@@ -216,7 +220,7 @@ public sealed partial class ScenarioRunner
                 return false;
             default:
                 if (IsInputStep(step.Kind)) return RunInputStep(step);
-                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, call, callEach, teleport, set, press, action, expect, expectStored, until, screenshot, log, recordSound, expectSound, saveSound, {string.Join(", ", InputStepKinds)})");
+                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, seed, call, callEach, teleport, set, press, action, expect, expectStored, until, screenshot, log, recordSound, expectSound, saveSound, {string.Join(", ", InputStepKinds)})");
         }
     }
 

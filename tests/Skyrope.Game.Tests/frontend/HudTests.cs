@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyrope.Game.frontend;
 using Skyrope.Game.missions;
+using Skyrope.Game.platform;
 using Skyrope.Game.session;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
@@ -253,10 +254,41 @@ public sealed class HudTests : GameFixture
         _hud.EnableAllUiButtons();
         _hud.EnableDisableTrackPad(true);
         typeof(UIManager).GetMethod(operation)!.Invoke(_hud, null);
-        foreach (var name in new[] { "Swing", "Zip", "Laser", "EffectWeapon", "UnArmed", "Combat", "Jump", "Sprint", "Crouch" })
+        foreach (var name in new[] { "Swing", "Zip", "Laser", "EffectWeapon", "UnArmed", "Combat", "GreatPunch", "Jump", "Sprint", "Crouch" })
             Assert.True(Hud("CharacterControls/" + name).ActiveSelf == buttons, name);
         Assert.Equal(joystick, Hud("CharacterControls/Joystick").ActiveSelf);
         Assert.Equal(trackPad, Hud("CharacterControls/TrackPad").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_laser_cooldown_started_by_its_beam_ending_fills_the_laser_button_and_holds_off_key_1_until_it_is_over()
+    {
+        var player = new SceneObject("Player") { Tag = "Player" };
+        var laser = new SceneObject("Laser", player.Transform).AddComponent<ActionCooldown>();
+        laser.actionName = GameActions.Laser;
+        laser.seconds = 6f;
+        GameManager.instance.currentPlayer = player;
+        var keys = InputSystem.For(Engine).Scripted;
+        Assert.True(InputSystem.For(Engine).Actions.TryGet(GameActions.Laser, out var action));
+        var button = Hud("CharacterControls/Laser").GetComponent<OnScreenButton>()!;
+        var fill = Hud("CharacterControls/Laser/Fill").GetComponent<UiImage>()!;
+        Engine.Run(1);
+
+        laser.Use(); // what the laser calls when its beam stops
+        Engine.RunSeconds(3f);
+        Assert.False(button.Interactable);
+        Assert.InRange(fill.FillAmount, 0.45f, 0.55f);
+        keys.TapKey(Key.D1);
+        Engine.Run(1);
+        Assert.False(action.WasPressed);
+
+        Engine.RunSeconds(3.1f);
+        Assert.False(laser.IsCooling);
+        Assert.True(button.Interactable);
+        Assert.Equal(0f, fill.FillAmount);
+        keys.TapKey(Key.D1);
+        Engine.Run(1);
+        Assert.True(action.WasPressed);
     }
 
     [Fact]

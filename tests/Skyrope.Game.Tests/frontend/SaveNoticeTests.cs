@@ -64,6 +64,8 @@ public sealed class SaveNoticeTests : IDisposable
         Play(engine, """
               - press: MenuCanvas/Grid/Levels/List/Level1
               - press: MenuCanvas/Grid/Levels/PlayButton
+              - until: {path: MenuCanvas/BuyConfirm/Card/Buy, component: UiButton, member: IsInteractable, equals: true, timeout: 3}
+              - press: MenuCanvas/BuyConfirm/Card/Buy
               - frames: 2
               - expect: {path: SaveNotice/Banner, active: true}
               - expect: {path: SaveNotice/Banner/Message, component: UiText, member: Text, equals: "Progress cannot be saved: disk full"}

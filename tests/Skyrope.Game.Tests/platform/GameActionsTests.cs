@@ -187,12 +187,13 @@ public sealed class GameActionsTests : IDisposable
                 var names = b.Source switch
                 {
                     BindingSource.Key => new[] { Name(b.Key) },
-                    BindingSource.Keys2D => new[] { Name(b.Up), Name(b.Down), Name(b.Left), Name(b.Right) },
+                    // an axis may leave directions unbound (steering has only left and right)
+                    BindingSource.Keys2D => new[] { b.Up, b.Down, b.Left, b.Right }.Where(k => k != Key.None).Select(Name).ToArray(),
                     BindingSource.MouseButton => new[] { b.MouseButton == MouseButton.Left ? "left mouse" : b.MouseButton == MouseButton.Right ? "right mouse" : b.MouseButton.ToString() },
                     _ => Array.Empty<string>(),
                 };
                 foreach (var n in names)
-                    if (!words.Contains(n)) missing.Add($"{entry.Name}: {n}");
+                    if (n != nameof(Key.None) && !words.Contains(n)) missing.Add($"{entry.Name}: {n}");
             }
         Assert.Empty(missing);
     }

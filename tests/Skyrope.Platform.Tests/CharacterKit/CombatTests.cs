@@ -67,6 +67,28 @@ public sealed class ShooterTests : KitFixture
         Assert.InRange(shots, 9, 11);
     }
 
+    [Theory]
+    [InlineData(60)]
+    [InlineData(20)]
+    [InlineData(10)]
+    public void A_held_trigger_fires_at_the_guns_rate_whatever_the_frame_rate(int framesPerSecond)
+    {
+        _gun.FireRate = 8f;
+        _gun.ClipSize = _gun.Ammo = 100;
+        _gun.Damage.Value = 1;
+        float frame = 1f / framesPerSecond;
+        engine.Run(1, frame);
+        int shots = 0;
+        for (int i = 0; i < 2 * framesPerSecond; i++)
+        {
+            if (_shooter.ShootAt(Aim, 0f)) shots++;
+            engine.Run(1, frame);
+        }
+        // two seconds at eight a second
+        Assert.InRange(shots, 15, 17);
+        Assert.Equal(shots, _hits);
+    }
+
     [Fact]
     public void A_shot_along_the_view_hits_what_the_view_meets_not_the_shooter()
     {

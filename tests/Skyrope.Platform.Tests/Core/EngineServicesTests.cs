@@ -1,5 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
+using Skyrope.Platform.Scenes;
 using Xunit;
 
 namespace Skyrope.Platform.Tests.Core;
@@ -85,6 +87,84 @@ public sealed class EngineServicesTests : IDisposable
         Assert.True(op.IsDone);
         Assert.Equal("Next", _engine.Scenes.ActiveScene.Name);
         Assert.NotNull(SceneObject.Find("Fresh"));
+    }
+
+    [Fact]
+    public void A_background_load_builds_over_frames_behind_the_screen_and_brings_the_scene_to_life_when_switched_in()
+    {
+        var journal = new List<string>();
+        _engine.Scenes.SliceBudgetMs = 0; // one step a frame
+        _engine.Scenes.Register("Sliced", new SlicedSource(journal, failAt: -1));
+        _engine.Scenes.Register("Broken", new SlicedSource(journal, failAt: 1));
+        var op = _engine.Scenes.LoadInBackground("Sliced")!;
+        op.AllowActivation = false;
+        _engine.Run(3);
+        Assert.Contains("built Part0", journal);
+        Assert.Null(SceneObject.Find("Part0")); // built, but inert and out of finds while staged
+        _engine.Run(20);
+        Assert.Equal(new[] { "built Part0", "built Part1", "built Part2", "slices 0", "slices 1" }, journal);
+        Assert.Equal(0.9f, op.Progress, 3);
+        Assert.Equal("Untitled", _engine.Scenes.ActiveScene.Name);
+
+        op.AllowActivation = true;
+        _engine.Run(1);
+        Assert.True(op.IsDone);
+        Assert.Equal("Sliced", _engine.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "created Part0 after its slices", "created Part1", "created Part2" }, journal.Skip(5));
+        Assert.NotNull(SceneObject.Find("Part2"));
+        Assert.Null(_engine.Scenes.LastFailure);
+
+        // a build that fails half-way leaves nothing and is reported when the scene is switched in, as a build at once is
+        journal.Clear();
+        using var log = Log.Capture();
+        _engine.Scenes.LoadInBackground("Broken");
+        _engine.Run(20);
+        Assert.Equal("Broken", _engine.Scenes.ActiveScene.Name);
+        Assert.Empty(_engine.Scenes.ActiveScene.Roots);
+        Assert.Equal("Scene 'Broken' could not be built: no part 1", _engine.Scenes.LastFailure);
+        Assert.Contains(log.Lines, l => l.Contains("could not be built: no part 1"));
+        Assert.DoesNotContain(journal, j => j.StartsWith("created"));
+    }
+
+    private sealed class SlicedSource : ISceneSource
+    {
+        private readonly List<string> _journal;
+        private readonly int _failAt;
+        public SlicedSource(List<string> journal, int failAt) { _journal = journal; _failAt = failAt; }
+
+        public void Build(Scene scene) { foreach (var _ in BuildInSlices(scene)) { } }
+
+        public IEnumerable<bool> BuildInSlices(Scene scene)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == _failAt) throw new InvalidOperationException($"no part {i}");
+                var o = new SceneObject("Part" + i);
+                o.AddComponent<SlicedPart>().journal = _journal;
+                if (i > 0) o.GetComponent<SlicedPart>()!.slices = 0;
+                _journal.Add("built Part" + i);
+                yield return true;
+            }
+        }
+    }
+
+    private sealed class SlicedPart : Component, ISlicedBuild
+    {
+        [NonSerialized] public List<string> journal = null!;
+        [NonSerialized] public int slices = 2;
+        [NonSerialized] private bool _sliced;
+
+        public IEnumerable<bool> BuildInSlices()
+        {
+            for (int i = 0; i < slices; i++)
+            {
+                journal.Add("slices " + i);
+                yield return true;
+            }
+            _sliced = slices > 0;
+        }
+
+        protected override void OnCreated() => journal.Add($"created {Object.Name}{(_sliced ? " after its slices" : "")}");
     }
 
     [Fact]

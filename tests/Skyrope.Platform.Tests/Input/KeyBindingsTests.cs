@@ -78,6 +78,39 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.True(input.Actions.WasPressed("Jump"));
     }
 
+    [Fact]
+    public void A_held_off_action_ignores_its_key_pad_and_on_screen_presses_and_a_key_held_through_must_be_let_go()
+    {
+        using var engine = new Engine();
+        var input = InputSystem.For(engine);
+        input.Actions.Use(new InputActionSet().Button("Zip", InputBinding.FromKey(Key.Q), InputBinding.FromPad(GamepadButton.LeftBumper)));
+        Assert.True(input.Actions.TryGet("Zip", out var zip));
+        var button = new object();
+        zip.Suppressed = true;
+        input.Scripted.TapKey(Key.Q);
+        engine.Frame(1 / 60f);
+        Assert.False(zip.WasPressed);
+        zip.PressVirtual(button);
+        zip.ReleaseVirtual(button);
+        engine.Frame(1 / 60f);
+        Assert.False(zip.WasPressed);
+        input.Scripted.TapButton(GamepadButton.LeftBumper);
+        engine.Frame(1 / 60f);
+        Assert.False(zip.WasPressed);
+
+        // held across the end of the hold-off: no press until it is let go and pressed again
+        input.Scripted.PressKey(Key.Q);
+        engine.Frame(1 / 60f);
+        zip.Suppressed = false;
+        engine.Frame(1 / 60f);
+        Assert.False(zip.IsDown || zip.WasPressed);
+        input.Scripted.ReleaseKey(Key.Q);
+        engine.Frame(1 / 60f);
+        input.Scripted.TapKey(Key.Q);
+        engine.Frame(1 / 60f);
+        Assert.True(zip.WasPressed);
+    }
+
     [Theory]
     [InlineData(0.1f, 0.2f, 0f)]
     [InlineData(0.2f, 0.2f, 0f)]

@@ -119,8 +119,8 @@ public sealed class BodyTests : PhysicsFixture
         Step();
         Assert.True(crate.Transform.Position.Y < 5f && MathF.Abs(crate.Transform.Position.X - 20f) < 1e-3f, "simulation carries on from the new place");
 
-        // code that moves a collider after a query in the same stage of a frame: a recently moved collider is
-        // followed at once, a long-still one from the next stage on (or at once after SyncTransforms)
+        // code that moves a collider after a query in the same stage of a frame: it is followed at once, however
+        // long it stood still (and SyncTransforms changes nothing then)
         var wall = Box("Wall", new Vector3(50, 1, 0), new Vector3(1, 2, 1));
         var gate = Box("Gate", new Vector3(-40, 1, 0), new Vector3(1, 2, 1));
         Step(100);
@@ -136,11 +136,41 @@ public sealed class BodyTests : PhysicsFixture
             gate.Transform.Position += new Vector3(0, 0, 10);
             if (PhysicsQuery.Raycast(gate.Transform.Position + Vector3.UnitY * 9, -Vector3.UnitY, out h) && h.Collider!.Object == gate) found += 10;
         };
-        Step(); // first move of both after a query: only the synced query finds the wall
-        Assert.Equal(1, found);
-        found = 0;
-        Step(); // both moved recently now and are followed at once
+        Step(); // the first move of both after a long rest
         Assert.Equal(12, found);
+        found = 0;
+        Step(); // and again
+        Assert.Equal(12, found);
+    }
+
+    [Fact]
+    public void A_still_collider_follows_moves_made_above_it_and_after_a_change_of_parent()
+    {
+        var grand = new SceneObject("Grand");
+        var parent = new SceneObject("Parent");
+        parent.Transform.SetParent(grand.Transform, false);
+        var sign = Box("Sign", new Vector3(0, 1, 0), Vector3.One);
+        sign.Transform.SetParent(parent.Transform);
+        var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(-30, 0, 0);
+        Step(100);
+
+        Vector3 Found(Vector3 at) =>
+            PhysicsQuery.Raycast(at + new Vector3(0, 10, 0), -Vector3.UnitY, out var h) && h.Collider!.Object == sign ? h.Point : new Vector3(float.NaN);
+        var cases = new (Action move, Vector3 expected)[]
+        {
+            (() => grand.Transform.Position = new Vector3(10, 0, 0), new Vector3(10, 1.5f, 0)),
+            (() => parent.Transform.LocalPosition = new Vector3(0, 0, 5), new Vector3(10, 1.5f, 5)),
+            (() => sign.Transform.SetParent(other.Transform), new Vector3(10, 1.5f, 5)),
+            (() => other.Transform.Position += new Vector3(0, 0, 1), new Vector3(10, 1.5f, 6)),
+            (() => grand.Transform.Position = Vector3.Zero, new Vector3(10, 1.5f, 6)), // no longer above it
+        };
+        foreach (var (move, expected) in cases)
+        {
+            move();
+            Assert.Equal(expected, Found(expected), new Vector3Near(1e-3f));
+            Step();
+        }
     }
 
     /// <summary>Runs a piece of test code in the per-frame updates.</summary>

@@ -123,6 +123,11 @@ public sealed class QueryTests : PhysicsFixture
         Assert.Equal(9.1f, hits[0].Distance, 2);
         n = PhysicsQuery.BoxCastAll(new Vector3(-20, 0.5f, 0), new Vector3(0.4f), Vector3.UnitX, hits, Quaternion.Identity, 20f);
         Assert.Equal(1, n);
+
+        n = PhysicsQuery.SphereCastAll(new Vector3(-20, 0.5f, 0), 0.4f, Vector3.UnitX, hits, 40f);
+        Assert.Equal(new[] { "Crate", "Wall" }, hits.Take(n).Select(h => h.Collider!.Object.Name));
+        Assert.Equal(9.1f, hits[0].Distance, 2);
+        Assert.Equal(1, PhysicsQuery.SphereCastAll(new Vector3(-20, 0.5f, 0), 0.4f, Vector3.UnitX, hits, 20f));
     }
 
     [Theory]
