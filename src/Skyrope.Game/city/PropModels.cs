@@ -44,6 +44,26 @@ public static class PropModels
         return b;
     }
 
+    /// <summary>One street prop of the city's own shapes, standing on its origin, as a model of its own (a breakable prop).</summary>
+    private static MeshBuilder Prop(PropKind kind, int variant)
+    {
+        var g = new MeshBuilder();
+        var light = new MeshBuilder();
+        PropShapes.ByKind[kind](new PropPlan(kind, Vector3.Zero, 0f, Vector3.One, variant), variant, g, light);
+        g.Append(light, Matrix4x4.Identity);
+        return g;
+    }
+
+    /// <summary>A wooden crate with darker edge boards, 0.9 m a side, standing on its origin.</summary>
+    private static MeshBuilder Crate()
+    {
+        var g = new MeshBuilder();
+        var wood = new Color(0.62f, 0.44f, 0.24f);
+        g.Box(Vector3.Zero, new Vector3(0.9f, 0.9f, 0.9f), 0f, wood, withBottom: true);
+        foreach (float y in new[] { 0f, 0.8f }) g.Box(new Vector3(0, y, 0), new Vector3(0.94f, 0.1f, 0.94f), 0f, wood * 0.7f);
+        return g;
+    }
+
     private static MeshBuilder? Make(string name)
     {
         if (CarModels.Make(name) is { } car) return car;
@@ -56,6 +76,10 @@ public static class PropModels
             "bus@1" => Bus(new Color(0.15f, 0.38f, 0.7f)),
             "bus@2" => Bus(new Color(0.95f, 0.78f, 0.2f)),
             "bullet" => Bullet(),
+            "prop/barrel" => Prop(PropKind.Barrel, 1),
+            "prop/hydrant" => Prop(PropKind.Hydrant, 0),
+            "prop/kiosk" => Prop(PropKind.Kiosk, 0),
+            "prop/crate" => Crate(),
             _ => null,
         };
     }

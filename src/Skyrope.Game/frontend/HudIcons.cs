@@ -35,6 +35,18 @@ public static class HudIcons
             Stroke(0.40f, 0.70f, 0.62f, 0.80f, 0.04f)),
         ["vfx"] = Star(0.5f, 0.5f, 0.44f, 0.16f, 8),
         ["unarmed"] = Fist(0.5f, 0.52f, 1f),
+        // a blade up the diagonal with its cross guard and pommel
+        ["sword"] = Union(
+            Polygon(0.86f, 0.14f, 0.80f, 0.30f, 0.42f, 0.66f, 0.36f, 0.60f, 0.72f, 0.22f),
+            Stroke(0.26f, 0.52f, 0.50f, 0.76f, 0.05f),
+            Stroke(0.36f, 0.66f, 0.20f, 0.82f, 0.06f),
+            Circle(0.17f, 0.85f, 0.06f)),
+        // a rifle side on: stock, body, barrel and magazine
+        ["rifle"] = Union(
+            Polygon(0.08f, 0.44f, 0.30f, 0.40f, 0.30f, 0.56f, 0.10f, 0.62f),
+            Box(0.48f, 0.46f, 0.2f, 0.07f, 0.02f),
+            Stroke(0.66f, 0.44f, 0.94f, 0.44f, 0.035f),
+            Polygon(0.46f, 0.52f, 0.56f, 0.52f, 0.60f, 0.74f, 0.50f, 0.76f)),
         ["combat"] = Union(
             Fist(0.44f, 0.58f, 0.8f),
             Stroke(0.74f, 0.24f, 0.86f, 0.12f, 0.05f),

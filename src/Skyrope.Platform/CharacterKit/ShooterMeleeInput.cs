@@ -28,6 +28,11 @@ public class ShooterMeleeInput : MeleeCombatInput
     [NonSerialized] private string _ikAdjust = "";
 
     public bool LockShooterInput { get; set; }
+    /// <summary>
+    /// Decides whether a weapon-choice action (bare hands, blade, gun, grenade) may act now; absent: all may. The
+    /// game uses it so the keys follow the weapons it offers.
+    /// </summary>
+    [NonSerialized] public Func<string, bool>? WeaponChoiceFilter;
     public ShooterManager? Shooter => _shooter != null ? _shooter : (_shooter = GetComponent<ShooterManager>());
     public EquipArea? EquipArea => _area != null ? _area : (_area = GetComponentInChildren<EquipArea>(true));
 
@@ -69,11 +74,13 @@ public class ShooterMeleeInput : MeleeCombatInput
         var area = EquipArea;
         if (area == null) return;
         var a = Actions;
-        if (a.WasPressed(ActionNames.Unarmed)) area.SelectSlot(UnarmedSlot);
-        if (a.WasPressed(ActionNames.Sword)) area.SelectSlot(SwordSlot);
-        if (a.WasPressed(ActionNames.Rifle)) area.SelectSlot(RifleSlot);
-        if (a.WasPressed(ActionNames.EffectWeapon)) GetComponent<ThrowManager>().Live()?.Throw();
+        if (Chosen(a, ActionNames.Unarmed)) area.SelectSlot(UnarmedSlot);
+        if (Chosen(a, ActionNames.Sword)) area.SelectSlot(SwordSlot);
+        if (Chosen(a, ActionNames.Rifle)) area.SelectSlot(RifleSlot);
+        if (Chosen(a, ActionNames.EffectWeapon)) GetComponent<ThrowManager>().Live()?.Throw();
     }
+
+    private bool Chosen(InputActions a, string action) => a.WasPressed(action) && (WeaponChoiceFilter == null || WeaponChoiceFilter(action));
 
     private void ShooterInput()
     {
