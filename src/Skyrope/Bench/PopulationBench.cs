@@ -6,6 +6,7 @@ using Skyrope.Game.traversal;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Physics;
 
 namespace Skyrope.Bench;
@@ -44,6 +45,10 @@ public sealed class PopulationBench : IBench
             Pass(engine, false, frames, radius, enemies, trafficEvery, out _); // warm: JIT, generated meshes and clips
             var empty = Pass(engine, false, frames, radius, enemies, trafficEvery, out _);
             var full = Pass(engine, true, frames, radius, enemies, trafficEvery, out var run);
+            // once more with every update timed, for the population's parts and what allocates (the tally itself
+            // slows the frame, so the figures above come from the passes without it)
+            var profiler = new FrameProfiler();
+            var profiled = Pass(engine, true, frames, radius, enemies, trafficEvery, out _, profiler);
 
             double share = full.Mean - empty.Mean;
             Console.WriteLine($"population bench: GamePlay headless, the hero swinging {run.Metres:F0} m across the city ({run.Ropes} ropes), {enemies} enemies fighting him");
@@ -55,6 +60,7 @@ public sealed class PopulationBench : IBench
             Console.WriteLine($"  frame: {full.Mean:F3} ms against the {FrameBudgetMs} ms budget ({(full.Mean <= FrameBudgetMs ? "within" : "OVER")})");
             double perFrame = (double)full.Bytes / full.Frames;
             Console.WriteLine($"  allocations: {full.AllocationLine}; {perFrame:F0} bytes per frame against {AllocationBudgetBytes} ({(perFrame <= AllocationBudgetBytes ? "within" : "OVER")}); gen-2 collections {run.Gen2}");
+            PrintParts(profiler, profiled.Frames);
             Console.WriteLine($"  teleported across the city: groups switched in {run.SwitchFrames} frames ({run.SwitchFrames * FrameTime:F2} s, budget {TeleportSeconds} s), worst frame {run.TeleportWorstMs:F1} ms (budget {TeleportHitchMs} ms); he moved {run.Drift:F1} m after landing");
             return 0;
         }
@@ -102,7 +108,8 @@ public sealed class PopulationBench : IBench
         }
     }
 
-    private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, int trafficEvery, out RunFacts result)
+    private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, int trafficEvery, out RunFacts result,
+        FrameProfiler? profiler = null)
     {
         var facts = result = new RunFacts();
         engine.Scenes.LoadNow("GamePlay");
@@ -172,12 +179,40 @@ public sealed class PopulationBench : IBench
         for (int f = 0; f < 180; f++) Step(f);
         GC.Collect();
         int gen2 = GC.CollectionCount(2);
+        engine.Profiler = profiler;
         var times = FrameTimer.Measure(frames, Step);
+        engine.Profiler = null;
         facts.Gen2 = GC.CollectionCount(2) - gen2;
         facts.Metres = travelled;
         if (!population) facts.ActiveMin = facts.CarsMin = 0;
         if (population) Teleport(engine, spawner, hero, body, gun, facts);
         return times;
+    }
+
+    /// <summary>The population's own updates by part, and the updates that allocate, from a timed pass.</summary>
+    private static void PrintParts(FrameProfiler profiler, int frames)
+    {
+        var parts = new (string name, Func<FrameProfiler.Entry, bool> of)[]
+        {
+            ("spawner sweeps", e => e.Key is Type t && t.Name.StartsWith("MissionsDataSpawner", StringComparison.Ordinal)),
+            ("civilian controllers", e => e.Key is Type t && t.Namespace == "Skyrope.Game.population" && !t.Name.StartsWith("MissionsDataSpawner", StringComparison.Ordinal)
+                || e.Key is Type c && c.Namespace == "Skyrope.Game.characters" && c.Name is "Basic_CharacterControl" or "MoveArround" or "RandomOnOffAnim" or "CustomEvents"),
+            ("traffic AI", e => e.Key is Type t && t.Namespace == "Skyrope.Game.traffic"),
+            ("cars' physics", e => e.Key is Type t && t.Namespace == "Skyrope.Platform.VehicleKit"),
+        };
+        var line = new System.Text.StringBuilder("  population's own parts (timed pass):");
+        foreach (var (name, of) in parts)
+        {
+            double ms = 0;
+            foreach (var e in profiler.Entries) if (of(e)) ms += e.Milliseconds;
+            line.Append($" {name} {ms / frames:F3} ms,");
+        }
+        Console.WriteLine(line.ToString().TrimEnd(','));
+        var byTime = profiler.Entries.OrderByDescending(e => e.Ticks).Take(12);
+        Console.WriteLine("  dearest updates (ms per frame): " + string.Join(", ", byTime.Select(e => $"{e.Name} {e.Milliseconds / frames:F3}")));
+        var allocating = profiler.Entries.Where(e => e.Bytes > 0).OrderByDescending(e => e.Bytes).Take(12).ToList();
+        Console.WriteLine(allocating.Count == 0 ? "  no update allocates"
+            : "  allocating updates (bytes per frame): " + string.Join(", ", allocating.Select(e => $"{e.Name} {(double)e.Bytes / frames:F0}")));
     }
 
     /// <summary>Places of the city the route passes, starting and ending at the player spawn.</summary>
