@@ -36,7 +36,7 @@ public sealed class FrameProfiler
         {
             string name = keyName ?? key switch
             {
-                Type t => t.Name,
+                Type t => t.DeclaringType != null ? t.DeclaringType.Name + "." + t.Name : t.Name,
                 System.Reflection.MethodInfo m => (m.DeclaringType?.Name ?? "?") + "." + m.Name,
                 _ => key.ToString() ?? "?",
             };

@@ -129,6 +129,22 @@ public sealed class CarController : Component
         public const string Steer = "Steer";
     }
 
+    /// <summary>
+    /// Set by the script driving the car while nobody is near enough to see the difference (a traffic car far from
+    /// the player): the wheels feel for the ground only every other physics step and ride the ground they last
+    /// touched in between, and while the car stands still they feel for it only every half second. Off (always,
+    /// for the player's car) every wheel casts every step.
+    /// </summary>
+    [NonSerialized] public bool LowDetail;
+
+    /// <summary>Physics steps a standing low-detail car rides its last contacts before its wheels feel again.</summary>
+    public const int RestingCastEvery = 25;
+
+    // the pose the wheels last felt the ground from, and the steps since
+    [NonSerialized] internal Vector3 castPosition;
+    [NonSerialized] internal Quaternion castRotation;
+    [NonSerialized] internal int stepsSinceCast = int.MaxValue;
+
     [NonSerialized] private float _speed;
     [NonSerialized] private RigidBody? _body;
     [NonSerialized] private bool _engineRunning = true;
