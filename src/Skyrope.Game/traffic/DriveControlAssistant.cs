@@ -60,6 +60,8 @@ public sealed class DriveControlAssistant : Component
 
     protected override void OnDisabled()
     {
+        // switched off, this no longer judges the distance to the player: the car steps in full detail
+        if (carController != null) carController.LowDetail = false;
         // a car switched off far from the player waits on its starting waypoint for its next turn
         // (an object being destroyed is still active: nothing to put back)
         if (!_started || Object.ActiveInHierarchy) return;

@@ -221,8 +221,9 @@ public sealed class PopulationBench : IBench
         var parts = new (string name, Func<FrameProfiler.Entry, bool> of)[]
         {
             ("spawner sweeps", e => e.Key is Type t && t.Name.StartsWith("MissionsDataSpawner", StringComparison.Ordinal)),
-            ("civilian controllers", e => e.Key is Type t && t.Namespace == "Skyrope.Game.population" && !t.Name.StartsWith("MissionsDataSpawner", StringComparison.Ordinal)
-                || e.Key is Type c && c.Namespace == "Skyrope.Game.characters" && c.Name is "Basic_CharacterControl" or "MoveArround" or "RandomOnOffAnim" or "CustomEvents"),
+            ("civilian controllers and their animation", e => e.Key is Type t && t.Namespace == "Skyrope.Game.population" && !t.Name.StartsWith("MissionsDataSpawner", StringComparison.Ordinal)
+                || e.Key is Type c && c.Namespace == "Skyrope.Game.characters" && c.Name is "Basic_CharacterControl" or "MoveArround" or "RandomOnOffAnim" or "CustomEvents"
+                || e.Key is Platform.Animation.AnimationControllerAsset { Name: "animators/civilian" }),
             ("traffic AI", e => e.Key is Type t && t.Namespace == "Skyrope.Game.traffic"),
             ("cars' physics", e => e.Key is Type t && t.Namespace == "Skyrope.Platform.VehicleKit"),
         };
