@@ -1,5 +1,6 @@
 using System.Numerics;
 using Skyrope.Game.characters;
+using Skyrope.Game.population;
 using Skyrope.Game.platform;
 using Skyrope.Game.session;
 using Skyrope.Game.traffic;
@@ -11,9 +12,9 @@ using Xunit;
 namespace Skyrope.Game.Tests.population;
 
 /// <summary>
-/// A small street as the game fills it (the hero, civilians walking their loop, traffic cars driving theirs) does
-/// its frames without making garbage once it is under way: anything allocated every frame adds up to collections
-/// and hitches in a city of hundreds of them.
+/// A small street as the game fills it (the hero, civilians walking their loop, traffic cars driving theirs), and
+/// the GamePlay city with its population and HUD, do their frames without making garbage once under way: anything
+/// allocated every frame adds up to collections and hitches in a city of hundreds of them.
 /// </summary>
 public sealed class SteadyFrameAllocationTests : GameFixture
 {
@@ -64,6 +65,25 @@ public sealed class SteadyFrameAllocationTests : GameFixture
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(bytes <= BudgetPerFrame * Frames / 8,
             $"{bytes} bytes over {Frames} steady frames ({(double)bytes / Frames:F0} a frame) for a street of four civilians and two cars");
+    }
+
+    [Fact]
+    public void The_city_with_its_population_and_hud_allocates_within_the_frame_budget_while_the_hero_stands()
+    {
+        GameLayers.Define();
+        ContentLibrary.Mount(Engine, ContentDirectory.Find()!);
+        Engine.Scenes.LoadNow("GamePlay");
+        var spawner = MissionsDataSpawner.instance!;
+        spawner.deviceMemoryMegabytes = 1L << 20; // the whole population, whatever this machine has
+        Engine.Run(900);
+        Assert.True(spawner.ActiveCivilianCount > 0 && spawner.ActiveTrafficCount > 0, "the streets stayed empty");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Run(Frames);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // a quarter of the busy city's budget: the standing hero's city makes well under a hundred bytes a frame
+        Assert.True(bytes <= BudgetPerFrame / 4 * Frames,
+            $"{bytes} bytes over {Frames} steady frames ({(double)bytes / Frames:F0} a frame) in GamePlay with {spawner.ActiveCivilianCount} civilians and {spawner.ActiveTrafficCount} cars around the hero");
     }
 
     private static Transform Loop(string name, Vector3 centre, float radius, int count)
