@@ -251,10 +251,12 @@ public sealed partial class Engine : IDisposable
             if (profiler != null)
             {
                 long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
-                profiler.Add(list[i].Method, (int)stage + 10, "(" + stage + ")", t1 - t0, b1 - b0);
+                profiler.Add(list[i].Method, (int)stage + 10, StageNames[(int)stage], t1 - t0, b1 - b0);
             }
         }
     }
+
+    private static readonly string[] StageNames = Array.ConvertAll(Enum.GetNames<FrameStage>(), n => "(" + n + ")");
 
     private enum Phase { Step, Frame, Late }
 
