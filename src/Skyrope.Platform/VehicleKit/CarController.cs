@@ -132,8 +132,9 @@ public sealed class CarController : Component
     /// <summary>
     /// Set by the script driving the car while nobody is near enough to see the difference (a traffic car far from
     /// the player): the wheels feel for the ground only every other physics step and ride the ground they last
-    /// touched in between, and while the car stands still they feel for it only every half second. Off (always,
-    /// for the player's car) every wheel casts every step.
+    /// touched in between, while the car stands still they feel for it only every half second, and the body goes
+    /// without continuous collision (such a car drives at town speed). Off (always, for the player's car) every
+    /// wheel casts every step and the body has continuous collision.
     /// </summary>
     [NonSerialized] public bool LowDetail;
 
@@ -225,6 +226,7 @@ public sealed class CarController : Component
         float dt = Engine.Time.StepLength;
         if (!(dt > 0f)) return;
         if (!externalController && canControl) ReadPlayerInput();
+        if (body.ContinuousCollision == LowDetail) body.ContinuousCollision = !LowDetail;
         if (Wheels.Count == 0)
         {
             // a car without wheels is only measured
