@@ -132,11 +132,14 @@ public sealed class CarController : Component
     /// <summary>
     /// Set by the script driving the car while nobody is near enough to see the difference (a traffic car far from
     /// the player): the wheels feel for the ground only every other physics step and ride the ground they last
-    /// touched in between, while the car stands still they feel for it only every half second, and the body goes
-    /// without continuous collision (such a car drives at town speed). Off (always, for the player's car) every
-    /// wheel casts every step and the body has continuous collision.
+    /// touched in between, while the car stands still they feel for it only every half second, and below
+    /// <see cref="LowDetailTopSpeed"/> the body goes without continuous collision. Off (always, for the player's
+    /// car) every wheel casts every step and the body has continuous collision.
     /// </summary>
     [NonSerialized] public bool LowDetail;
+
+    /// <summary>Speed (km/h) above which even a low-detail car keeps continuous collision (a car thrown by a blast).</summary>
+    public const float LowDetailTopSpeed = 50f;
 
     /// <summary>Physics steps a standing low-detail car rides its last contacts before its wheels feel again.</summary>
     public const int RestingCastEvery = 25;
@@ -226,7 +229,8 @@ public sealed class CarController : Component
         float dt = Engine.Time.StepLength;
         if (!(dt > 0f)) return;
         if (!externalController && canControl) ReadPlayerInput();
-        if (body.ContinuousCollision == LowDetail) body.ContinuousCollision = !LowDetail;
+        bool ccd = !LowDetail || _speed > LowDetailTopSpeed;
+        if (body.ContinuousCollision != ccd) body.ContinuousCollision = ccd;
         if (Wheels.Count == 0)
         {
             // a car without wheels is only measured

@@ -156,6 +156,7 @@ public sealed class CarControllerTests : IDisposable
         var gap = low.Transform.Position - full.Transform.Position;
         Assert.InRange(gap.Z, -0.5f, 0.5f);
         Assert.InRange(gap.X, 9.5f, 10.5f);
+        Assert.True(low.Body!.ContinuousCollision, "above town speed a low-detail car keeps continuous collision");
 
         // braked to a standstill, the low-detail car stands as still as the other
         foreach (var car in new[] { full, low }) { car.throttleInput = 0f; car.brakeInput = 1f; }
@@ -165,5 +166,9 @@ public sealed class CarControllerTests : IDisposable
         Assert.True(low.speed < 0.2f && full.speed < 0.2f);
         Assert.True(Vector3.Distance(stood, low.Transform.Position) < 0.01f, $"it crept {Vector3.Distance(stood, low.Transform.Position):0.000} m");
         Assert.InRange(low.Transform.Position.Y - full.Transform.Position.Y, -0.01f, 0.01f);
+        Assert.Equal((false, true), (low.Body!.ContinuousCollision, full.Body!.ContinuousCollision));
+        low.LowDetail = false;
+        Seconds(0.1f);
+        Assert.True(low.Body!.ContinuousCollision);
     }
 }
