@@ -1,4 +1,5 @@
 using System.Numerics;
+using Skyrope.Game.characters;
 using Skyrope.Game.session;
 using Skyrope.Game.traversal;
 using Skyrope.Platform.Animation;
@@ -101,12 +102,15 @@ public sealed class PoseAndLookTests : GameFixture
 
         var sign = new SceneObject("Sign").AddComponent<LookAt>();
         sign.target = player.Transform;
-        var gun = new SceneObject("Gun").AddComponent<ClampedLookAtTarget>();
+        var sniper = new SceneObject("Sniper");
+        var ai = sniper.AddComponent<CustomAiEnemy>();
+        var gun = sniper.AddComponent<ClampedLookAtTarget>();
         gun.Transform.Position = new Vector3(0, 5, 0);
         gun.offset = new Vector3(0, 6, 0);
         Engine.Run(2);
 
         Assert.Same(player.Transform, gun.target);
+        Assert.False(ai.lookTowardTheTarget, "the enemy leaves its turning to the look-at");
         Assert.True(MathUtil.Angle(sign.Transform.Forward, Vector3.UnitX) < 0.5f);
         // offset 6 up from the feet: the gun looks along (10, 1, 0)
         Assert.True(MathUtil.Angle(gun.Transform.Forward, Vector3.Normalize(new Vector3(10, 1, 0))) < 0.5f);
