@@ -21,6 +21,8 @@ public sealed class Grenade : Component, ICollisionHandler
     public float MaxExplosionRadius = 6f;
     /// <summary>Push in newtons over one physics step at the centre (a 70 kg body at 10000 N gains about 3 m/s).</summary>
     public float ExplosionForce = 25000f;
+    /// <summary>Push in newtons over one step at the centre on loose bodies and things (0: <see cref="ExplosionForce"/>).</summary>
+    public float BodyForce;
     /// <summary>No body is thrown faster than this (m/s), however light or close.</summary>
     public float MaxKnockback = 30f;
     /// <summary>Extra lift, as a share of the push.</summary>
@@ -117,9 +119,9 @@ public sealed class Grenade : Component, ICollisionHandler
                 dmg.HitPoint = center;
                 dmg.Force = thing ? Vector3.Zero : dir * MathF.Min(MaxKnockback, ExplosionForce * fall * step / 70f);
                 receiver.TakeDamage(dmg);
-                if (thing) Push(c.AttachedBody ?? ((Component)receiver).GetComponent<RigidBody>(), dir * ExplosionForce * fall, at, step);
+                if (thing) Push(c.AttachedBody ?? ((Component)receiver).GetComponent<RigidBody>(), dir * BodyPush * fall, at, step);
             }
-            else Push(c.AttachedBody, dir * ExplosionForce * fall, at, step);
+            else Push(c.AttachedBody, dir * BodyPush * fall, at, step);
         }
         _done.Clear();
         var mr = GetComponent<MeshRenderer>();
@@ -133,6 +135,8 @@ public sealed class Grenade : Component, ICollisionHandler
         onExplode.Invoke();
         if (DestroyAfter >= 0f) SceneObject.Destroy(Object, DestroyAfter);
     }
+
+    private float BodyPush => BodyForce > 0f ? BodyForce : ExplosionForce;
 
     /// <summary>The blast's push on a loose body over one step, at the point it caught, kept within <see cref="MaxKnockback"/>.</summary>
     private void Push(RigidBody? rb, Vector3 force, Vector3 at, float step)
