@@ -76,7 +76,8 @@ public sealed class CustomComboModifier : Component
             Knock(blow);
             return;
         }
-        _recent.RemoveAll(r => now - r.at > finisherWindow);
+        for (int i = _recent.Count - 1; i >= 0; i--)
+            if (now - _recent[i].at > finisherWindow) _recent.RemoveAt(i);
         _recent.Add((blow, now));
     }
 
