@@ -187,6 +187,8 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        // the scratch list would otherwise hold the last shapes found (and their objects) until the next step
+        _triggerCandidates.Clear();
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
