@@ -31,7 +31,7 @@ public sealed class InputMonkey : Component
     [NonSerialized] private double _nextAct, _until;
     [NonSerialized] private Vector2 _lookPerFrame;
     [NonSerialized] private Vector3? _origin;
-    [NonSerialized] private SceneObject? _originScene;
+    [NonSerialized] private readonly WeakReference<SceneObject?> _originScene = new(null); // not kept past its level
     [NonSerialized] private readonly List<string> _held = new();
 
     private Random Rng => _random ??= new Random(Seed);
@@ -104,7 +104,7 @@ public sealed class InputMonkey : Component
         _onMission = on;
         if (hero == null) return;
         var root = hero.Object.Transform.Root.Object;
-        if (_origin == null || !ReferenceEquals(_originScene, root)) { _origin = hero.Transform.Position; _originScene = root; }
+        if (_origin == null || !_originScene.TryGetTarget(out var was) || !ReferenceEquals(was, root)) { _origin = hero.Transform.Position; _originScene.SetTarget(root); }
         float d = Vector3.Distance(hero.Transform.Position, _origin.Value);
         if (float.IsFinite(d) && d > FurthestDistance) FurthestDistance = d;
     }

@@ -382,6 +382,9 @@ public sealed partial class PhysicsWorld
         }
         _events.Clear();
         _eventContacts.Clear();
+        // the one reused collision names nothing once the handlers have had it
+        _collision.ThisCollider = _collision.Collider = null!;
+        _collision.Body = null;
     }
 
     private void FillCollision(in PendingEvent e)
