@@ -116,7 +116,11 @@ public sealed class InputMonkey : Component
         foreach (var p in PanelButtons) if (PointerClicks.Shown(Engine, p) != null) shown.Add(p);
         if (shown.Count > 0)
         {
-            if (Rng.NextDouble() < 0.35) PointerClicks.Click(Engine, shown[Rng.Next(shown.Count)]);
+            double r = Rng.NextDouble();
+            if (r < 0.35) PointerClicks.Click(Engine, shown[Rng.Next(shown.Count)]);
+            // now and then the pause key instead, as a player does when a click does not get through (a pause
+            // panel under the loading screen)
+            else if (r < 0.4) Tap(GameActions.Pause);
             return true;
         }
         if (Engine.Find("MenuCanvas") == null) return false;
