@@ -37,7 +37,9 @@ public sealed class MonkeyBench : IBench
             var samples = report.RssEachMinute;
             if (samples.Count > warm)
             {
-                long after = samples[warm - 1], end = samples[^1];
+                // each end is the middle of three minutes' samples, so that which scene a sample fell in (the menu
+                // or the level) does not decide the figure
+                long after = Middle(samples, warm - 1), end = Middle(samples, samples.Count - 3);
                 double growth = after > 0 ? (end - after) * 100.0 / after : 0;
                 Console.WriteLine($"RSS growth after the {warm}-minute warm-up: {MonkeyReport.Mb(after)} MB -> {MonkeyReport.Mb(end)} MB " +
                                   $"({growth.ToString("+0.0;-0.0", CultureInfo.InvariantCulture)} %)");
@@ -45,5 +47,13 @@ public sealed class MonkeyBench : IBench
             return report.Clean ? 0 : 1;
         }
         finally { StoredSettings.Current = previousStore; }
+    }
+
+    /// <summary>The median of up to three samples from <paramref name="from"/> on (fewer at the end of the list).</summary>
+    private static long Middle(List<long> samples, int from)
+    {
+        from = Math.Clamp(from, 0, samples.Count - 1);
+        var three = samples.Skip(from).Take(3).OrderBy(x => x).ToList();
+        return three[three.Count / 2];
     }
 }
