@@ -35,25 +35,22 @@ public sealed class MonkeyBench : IBench
             report.Print(Console.Out);
             int warm = Math.Clamp(minutes / 6, 1, 5);
             var samples = report.RssEachMinute;
-            if (samples.Count > warm)
+            if (samples.Count > warm + 1)
             {
-                // each end is the middle of three minutes' samples, so that which scene a sample fell in (the menu
-                // or the level) does not decide the figure
-                long after = Middle(samples, warm - 1), end = Middle(samples, samples.Count - 3);
-                double growth = after > 0 ? (end - after) * 100.0 / after : 0;
-                Console.WriteLine($"RSS growth after the {warm}-minute warm-up: {MonkeyReport.Mb(after)} MB -> {MonkeyReport.Mb(end)} MB " +
+                // one sample swings by a hundred megabytes with the managed heap flat (which scene it fell in, what
+                // the allocator kept), so the growth compares the mean level over the first and the second half of
+                // the minutes after the warm-up: memory kept per level shows as a rising level
+                var after = samples.Skip(warm).ToList();
+                int half = after.Count / 2;
+                double first = after.Take(half).Average(), second = after.Skip(half).Average();
+                double growth = (second - first) * 100.0 / first;
+                Console.WriteLine($"RSS after the {warm}-minute warm-up: {MonkeyReport.Mb(samples[warm - 1])} MB, at the end: {MonkeyReport.Mb(samples[^1])} MB");
+                Console.WriteLine($"RSS growth after the warm-up: mean {MonkeyReport.Mb((long)first)} MB over minutes {warm + 1}-{warm + half}, " +
+                                  $"{MonkeyReport.Mb((long)second)} MB over minutes {warm + half + 1}-{samples.Count} " +
                                   $"({growth.ToString("+0.0;-0.0", CultureInfo.InvariantCulture)} %)");
             }
             return report.Clean ? 0 : 1;
         }
         finally { StoredSettings.Current = previousStore; }
-    }
-
-    /// <summary>The median of up to three samples from <paramref name="from"/> on (fewer at the end of the list).</summary>
-    private static long Middle(List<long> samples, int from)
-    {
-        from = Math.Clamp(from, 0, samples.Count - 1);
-        var three = samples.Skip(from).Take(3).OrderBy(x => x).ToList();
-        return three[three.Count / 2];
     }
 }
