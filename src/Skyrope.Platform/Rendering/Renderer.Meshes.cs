@@ -10,9 +10,11 @@ public sealed unsafe partial class Renderer
     private struct Item
     {
         public MeshRenderer Renderer;
+        public Mesh Mesh;
         public Matrix4x4 World;
         public Bounds Bounds;
         public int MaterialId;
+        public int ShadeId;
         public int MeshId;
         public float Distance;
     }
@@ -39,8 +41,10 @@ public sealed unsafe partial class Renderer
     private bool BeyondReach(in Bounds b, float cullDistance) => NearestDistance(b) > ReachOf(cullDistance);
 
     // sorting goes through cached delegates: sorting with a comparer object would wrap it anew on every call
-    private static readonly Comparison<Item> ByMaterialThenMesh =
-        (a, b) => a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId) : a.MeshId.CompareTo(b.MeshId);
+    // repeats of a mesh whose materials differ only in colour sit together, so they can be drawn in one call
+    private static readonly Comparison<Item> ByShadeThenMesh =
+        (a, b) => a.ShadeId != b.ShadeId ? a.ShadeId.CompareTo(b.ShadeId)
+            : a.MeshId != b.MeshId ? a.MeshId.CompareTo(b.MeshId) : a.MaterialId.CompareTo(b.MaterialId);
     private static readonly Comparison<Item> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<(StaticBatch batch, float dist)> NearestBatchFirst = (a, b) => a.dist.CompareTo(b.dist);
     private static readonly Comparison<(int start, int end, float near)> NearestRunFirst = (a, b) => a.near.CompareTo(b.near);
@@ -74,9 +78,11 @@ public sealed unsafe partial class Renderer
             _dynamic[_dynamicCount++] = new Item
             {
                 Renderer = r,
+                Mesh = r.Mesh,
                 World = world,
                 Bounds = Bounds.Of(r.Mesh).Transformed(world),
                 MaterialId = mat.RenderId,
+                ShadeId = mat.ShadeId,
                 MeshId = r.Mesh.RenderId,
             };
         }
@@ -128,16 +134,28 @@ public sealed unsafe partial class Renderer
             if (!_frustum.Intersects(it.Bounds) || (r.CullDistance > 0f && BeyondReach(it.Bounds, r.CullDistance))) { Stats.CulledRenderers++; continue; }
             if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visible.Length * 2);
             it.Distance = Vector3.DistanceSquared(it.Bounds.Center, _viewPos);
-            _visible[_visibleCount++] = it;
+            ref var v = ref _visible[_visibleCount++];
+            v = it;
+            if (r.FarMesh is { VertexCount: > 0 } far && r.FarDistance > 0f)
+            {
+                // the stand-in beyond its distance (measured to the middle, so a body's parts change together)
+                float d = CullDistanceOf(r.FarDistance);
+                if (v.Distance > d * d)
+                {
+                    v.Mesh = far;
+                    v.MeshId = far.RenderId;
+                    v.World = Matrix4x4.CreateScale(r.FarMeshScale) * v.World;
+                }
+            }
         }
-        _visible.AsSpan(0, _visibleCount).Sort(ByMaterialThenMesh);
-        // runs of one mesh and material, nearest run first
+        _visible.AsSpan(0, _visibleCount).Sort(ByShadeThenMesh);
+        // runs of one mesh and one look but for colour, nearest run first
         int nr = 0, s = 0;
         while (s < _visibleCount)
         {
             int e = s + 1;
             float near = _visible[s].Distance;
-            while (e < _visibleCount && _visible[e].MaterialId == _visible[s].MaterialId && _visible[e].MeshId == _visible[s].MeshId)
+            while (e < _visibleCount && _visible[e].ShadeId == _visible[s].ShadeId && _visible[e].MeshId == _visible[s].MeshId)
             {
                 near = MathF.Min(near, _visible[e].Distance);
                 e++;
@@ -154,8 +172,7 @@ public sealed unsafe partial class Renderer
     private void DrawRun(int start, int end)
     {
         var first = _visible[start].Renderer;
-        var mesh = first.Mesh!;
-        var mat = first.Material ?? DefaultMaterial;
+        var mesh = _visible[start].Mesh;
         var g = _gpu.Get(mesh);
         if (g == null) return;
         int n = end - start;
@@ -164,16 +181,26 @@ public sealed unsafe partial class Renderer
         if (Instancing && _instancingWorks && n >= InstancingThreshold && g.Parts.Length == 1)
         {
             if (_instances.Length < n) _instances = new Matrix4x4[Math.Max(n, _instances.Length * 2)];
-            for (int i = 0; i < n; i++) _instances[i] = Matrix4x4.Transpose(_visible[start + i].World);
-            UseMaterial(mat, instanced: true);
+            for (int i = 0; i < n; i++)
+            {
+                // an affine world matrix leaves its projective column free: it carries the instance's colour
+                var w = _visible[start + i].World;
+                // in the steps of 1/255 a single draw's colour takes, so both ways draw alike
+                var (cr, cg, cb, _) = (_visible[start + i].Renderer.Material ?? DefaultMaterial).Color.ToBytes();
+                w.M14 = cr / 255f;
+                w.M24 = cg / 255f;
+                w.M34 = cb / 255f;
+                _instances[i] = Matrix4x4.Transpose(w);
+            }
+            UseMaterial(first.Material ?? DefaultMaterial, instanced: true);
             Raylib.DrawMeshInstanced(g.Parts[0], _instancedMaterial, _instances, n);
             Stats.DrawCalls++;
             Stats.InstancedDraws++;
             return;
         }
-        UseMaterial(mat, instanced: false);
         for (int i = start; i < end; i++)
         {
+            UseMaterial(_visible[i].Renderer.Material ?? DefaultMaterial, instanced: false);
             var t = Matrix4x4.Transpose(_visible[i].World);
             foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, t); Stats.DrawCalls++; }
         }
@@ -222,7 +249,8 @@ public sealed unsafe partial class Renderer
         var noise = m.GetTexture("_Noise");
         var mainTex = main != null ? _gpu.Get(main) : _white;
         var noiseTex = noise != null ? _gpu.Get(noise) : _white;
-        var color = ToRl(m.Color);
+        // instanced draws take their colour from each instance
+        var color = instanced ? ToRl(new Color(1f, 1f, 1f, m.Color.A)) : ToRl(m.Color);
         _litMaterial.Maps[0].Texture = mainTex;
         _litMaterial.Maps[0].Color = color;
         _litMaterial.Maps[1].Texture = noiseTex;

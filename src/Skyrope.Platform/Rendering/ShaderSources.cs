@@ -38,8 +38,14 @@ VARYING_OUT vec4 fragColor;
 void main()
 {
 #ifdef INSTANCED
-    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    mat3 m = mat3(instanceTransform);
+    // the projective row of each instance's matrix carries its colour
+    mat4 model = instanceTransform;
+    vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
+    model[0][3] = 0.0;
+    model[1][3] = 0.0;
+    model[2][3] = 0.0;
+    vec4 world = model * vec4(vertexPosition, 1.0);
+    mat3 m = mat3(model);
     fragNormal = normalize(m * (vertexNormal / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]))));
     gl_Position = mvp * world;
 #else
@@ -50,7 +56,11 @@ void main()
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord * uvMain.xy + uvMain.zw;
     fragNoiseCoord = vertexTexCoord * uvNoise.xy + uvNoise.zw;
+#ifdef INSTANCED
+    fragColor = vertexColor * vec4(tint, 1.0);
+#else
     fragColor = vertexColor;
+#endif
 }
 ";
 

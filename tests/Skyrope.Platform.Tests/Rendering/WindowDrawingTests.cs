@@ -261,6 +261,53 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
     }
 
     [WindowFact]
+    public void Copies_whose_materials_differ_only_in_colour_share_one_instanced_draw_and_keep_their_colours()
+    {
+        TestScenes.AddCamera(new Vector3(0, 1, -8), new Vector3(0, 1, 0));
+        var box = Mesh.Box(1.6f, 1.6f, 1.6f);
+        var colours = new[] { new Color(0.9f, 0.1f, 0.1f), new Color(0.1f, 0.8f, 0.1f), new Color(0.1f, 0.2f, 0.9f), new Color(0.9f, 0.8f, 0.1f) };
+        for (int i = 0; i < 4; i++) TestScenes.AddMesh($"Box {i}", box, new Material($"paint {i}", colours[i]), new Vector3((i - 1.5f) * 2.2f, 1, 0));
+        // a glowing one looks different in more than colour: it is drawn on its own
+        var glow = new Material("glow", colours[0]) { Emission = new Color(0.5f, 0.5f, 0.5f) };
+        TestScenes.AddMesh("Glowing", box, glow, new Vector3(0, 3.2f, 0));
+        var renderer = Renderer.Install(_engine);
+        var pic = _window.Draw(_engine);
+        Assert.Equal(1, renderer.Stats.InstancedDraws);
+        renderer.Instancing = false;
+        var single = _window.Draw(_engine);
+        bool red = false, green = false, blue = false;
+        for (int k = 0; k <= 40; k++)
+        {
+            var a = At(pic, k / 40f, 0.5f);
+            var b = At(single, k / 40f, 0.5f);
+            Assert.True(MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f, $"instanced {a}, single {b} at {k / 40f}");
+            red |= IsRed(a);
+            green |= a.G > 0.4f && a.R < 0.25f && a.B < 0.25f;
+            blue |= a.B > 0.4f && a.R < 0.25f && a.G < 0.35f;
+        }
+        Assert.True(red && green && blue, "the row through the boxes should show red, green and blue boxes");
+    }
+
+    [WindowFact]
+    public void Beyond_its_far_distance_a_renderer_draws_its_stand_in_stretched_to_size()
+    {
+        var cam = TestScenes.AddCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
+        var fine = Mesh.Sphere(1f, 16, 24);
+        var coarse = Mesh.Sphere(0.5f, 4, 6);
+        var r = TestScenes.AddMesh("Ball", fine, new Material("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(0, 1, 0));
+        r.FarMesh = coarse;
+        r.FarMeshScale = new Vector3(2f);
+        r.FarDistance = 20f;
+        var renderer = Renderer.Install(_engine);
+        _window.Draw(_engine);
+        Assert.Equal(fine.TriangleCount, renderer.Stats.Triangles);
+        cam.Transform.Position = new Vector3(0, 1, -40);
+        var far = _window.Draw(_engine);
+        Assert.Equal(coarse.TriangleCount, renderer.Stats.Triangles);
+        Assert.True(IsRed(At(far, 0.5f, 0.5f)), $"the stand-in should fill the middle, is {At(far, 0.5f, 0.5f)}");
+    }
+
+    [WindowFact]
     public void Lines_particles_and_debug_lines_show_up_and_static_batches_draw_like_the_originals()
     {
         var cam = TestScenes.AddCamera(new Vector3(0, 1, -6), new Vector3(0, 1, 0));
