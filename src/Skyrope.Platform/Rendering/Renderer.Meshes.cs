@@ -116,7 +116,7 @@ public sealed unsafe partial class Renderer
                     SetFade(reach * 0.8f, reach);
                 }
                 else SetFade(0f, 0f);
-                foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, Matrix4x4.Identity); Stats.DrawCalls++; }
+                foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, Matrix4x4.Identity); Stats.DrawCalls++; Record(part, Matrix4x4.Identity, null, 0, false); }
                 Stats.Triangles += g.TriangleCount;
                 Stats.DrawnRenderers += b.MemberCount;
             }
@@ -194,6 +194,7 @@ public sealed unsafe partial class Renderer
             }
             UseMaterial(first.Material ?? DefaultMaterial, instanced: true);
             Raylib.DrawMeshInstanced(g.Parts[0], _instancedMaterial, _instances, n);
+            Record(g.Parts[0], default, _instances, n, false);
             Stats.DrawCalls++;
             Stats.InstancedDraws++;
             return;
@@ -202,7 +203,7 @@ public sealed unsafe partial class Renderer
         {
             UseMaterial(_visible[i].Renderer.Material ?? DefaultMaterial, instanced: false);
             var t = Matrix4x4.Transpose(_visible[i].World);
-            foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, t); Stats.DrawCalls++; }
+            foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, t); Stats.DrawCalls++; Record(part, t, null, 0, false); }
         }
     }
 
@@ -230,7 +231,7 @@ public sealed unsafe partial class Renderer
             if (g == null) continue;
             UseMaterial(it.Renderer.Material!, instanced: false);
             var t = Matrix4x4.Transpose(it.World);
-            foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, t); Stats.DrawCalls++; }
+            foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, t); Stats.DrawCalls++; Record(part, t, null, 0, true); }
             Stats.DrawnRenderers++;
             Stats.Triangles += g.TriangleCount;
         }
@@ -250,15 +251,18 @@ public sealed unsafe partial class Renderer
         var mainTex = main != null ? _gpu.Get(main) : _white;
         var noiseTex = noise != null ? _gpu.Get(noise) : _white;
         // instanced draws take their colour from each instance
-        var color = instanced ? ToRl(new Color(1f, 1f, 1f, m.Color.A)) : ToRl(m.Color);
-        _litMaterial.Maps[0].Texture = mainTex;
-        _litMaterial.Maps[0].Color = color;
-        _litMaterial.Maps[1].Texture = noiseTex;
-        _litMaterial.Maps[1].Color = new RlColor(255, 255, 255, 255);
-        var p = instanced ? _litInstanced : _lit;
-        p.Set(p["emission"], m.Emission);
-        p.Set(p["surfaceFlags"], new Vector2(m.Unlit ? 1f : 0f, noise != null ? 1f : 0f));
-        p.Set(p["uvMain"], new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y));
-        p.Set(p["uvNoise"], new Vector4(m.GetTextureScale("_Noise"), m.GetTextureOffset("_Noise").X, m.GetTextureOffset("_Noise").Y));
+        var e = m.Emission;
+        ApplySurface(new SurfaceState
+        {
+            MaterialId = m.RenderId,
+            Instanced = instanced,
+            Main = mainTex,
+            Noise = noiseTex,
+            Color = instanced ? ToRl(new Color(1f, 1f, 1f, m.Color.A)) : ToRl(m.Color),
+            Emission = new Vector3(e.R, e.G, e.B),
+            Flags = new Vector2(m.Unlit ? 1f : 0f, noise != null ? 1f : 0f),
+            UvMain = new Vector4(m.MainTextureScale, m.MainTextureOffset.X, m.MainTextureOffset.Y),
+            UvNoise = new Vector4(m.GetTextureScale("_Noise"), m.GetTextureOffset("_Noise").X, m.GetTextureOffset("_Noise").Y),
+        });
     }
 }

@@ -107,6 +107,13 @@ public sealed unsafe partial class Renderer : IDisposable
 
     private void Render()
     {
+        _drawClock.Restart();
+        try { RenderFrame(); }
+        finally { LastFrameMilliseconds = _drawClock.Elapsed.TotalMilliseconds; }
+    }
+
+    private void RenderFrame()
+    {
         Stats.Reset();
         if (!CanDraw) return;
         if (!_gpuReady && !InitGpu()) return;
@@ -253,12 +260,29 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(cam);
+        if (_replaying != null)
+        {
+            ReplayDraws(_replaying);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            return;
+        }
+        // a recording asked for takes this camera's picture when it is drawn whole, straight to the screen
+        _recordingNow = _recording != null && ReferenceEquals(_recording.Camera, cam) && _recording.Draws.Count == 0 && clear ? _recording : null;
         DrawOpaque(cam.CullingMask);
         DrawDebugLines();
         DrawLines(cam.CullingMask, transparentPass: false);
         DrawTransparent(cam.CullingMask);
         DrawLines(cam.CullingMask, transparentPass: true);
         DrawParticles(cam, cam.CullingMask);
+        if (_recordingNow != null)
+        {
+            _recordingNow.Complete = true;
+            _recordingNow = null;
+            _recording = null;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);

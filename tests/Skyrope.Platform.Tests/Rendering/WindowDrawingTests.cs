@@ -289,6 +289,32 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
     }
 
     [WindowFact]
+    public void A_recorded_frame_replayed_straight_draws_the_same_picture()
+    {
+        RedBoxInFront(out var cam);
+        var box = Mesh.Box(0.5f, 0.5f, 0.5f);
+        var blue = new Material("blue", new Color(0.1f, 0.2f, 0.9f));
+        for (int i = 0; i < 6; i++) TestScenes.AddMesh($"Small {i}", box, blue, new Vector3(i - 2.5f, 2.6f, 0));
+        var renderer = Renderer.Install(_engine);
+        _window.Draw(_engine);
+        var recording = _window.Invoke(() => renderer.RecordNextFrame(cam));
+        var drawn = _window.Draw(_engine, frames: 1);
+        Assert.True(recording.Complete);
+        Assert.Equal(renderer.Stats.Triangles, recording.Triangles);
+        var replayed = _window.Invoke(() =>
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Replay(recording);
+            var picture = ScreenCapture.Read();
+            Raylib_cs.Raylib.EndDrawing();
+            return picture!;
+        });
+        for (int k = 0; k <= 20; k++)
+            foreach (var fy in new[] { 0.1f, 0.35f, 0.5f, 0.9f })
+                Assert.Equal(At(drawn, k / 20f, fy), At(replayed, k / 20f, fy));
+    }
+
+    [WindowFact]
     public void Beyond_its_far_distance_a_renderer_draws_its_stand_in_stretched_to_size()
     {
         var cam = TestScenes.AddCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
