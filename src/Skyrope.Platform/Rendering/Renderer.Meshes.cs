@@ -19,7 +19,26 @@ public sealed unsafe partial class Renderer
         public float Distance;
     }
 
-    private float _fadeStart = -1f, _fadeEnd = -1f;
+    private float _fadeStart = -1f, _fadeEnd = -1f, _fadeInStart = -1f, _fadeInEnd = -1f;
+
+    /// <summary>The distances over which the next lit draws dissolve in (0, 0 for none).</summary>
+    private void SetFadeIn(float start, float end)
+    {
+        if (start == _fadeInStart && end == _fadeInEnd) return;
+        _fadeInStart = start;
+        _fadeInEnd = end;
+        _lit.Set(_lit["fadeIn"], new Vector2(start, end));
+    }
+
+    /// <summary>How far from the eye the farthest corner of a box is.</summary>
+    private float FarthestDistance(in Bounds b) =>
+        Vector3.Distance(_viewPos, new Vector3(
+            MathF.Abs(b.Min.X - _viewPos.X) > MathF.Abs(b.Max.X - _viewPos.X) ? b.Min.X : b.Max.X,
+            MathF.Abs(b.Min.Y - _viewPos.Y) > MathF.Abs(b.Max.Y - _viewPos.Y) ? b.Min.Y : b.Max.Y,
+            MathF.Abs(b.Min.Z - _viewPos.Z) > MathF.Abs(b.Max.Z - _viewPos.Z) ? b.Min.Z : b.Max.Z));
+
+    /// <summary>Whether a box is wholly nearer than where something with this least distance starts to show.</summary>
+    private bool WithinMinimum(in Bounds b, float minDistance) => minDistance > 0f && FarthestDistance(b) < ReachOf(minDistance) * 0.8f;
 
     /// <summary>The distances over which the next lit draws dissolve away (0, 0 for none).</summary>
     private void SetFade(float start, float end)
@@ -99,7 +118,7 @@ public sealed unsafe partial class Renderer
             {
                 var b = batches[i];
                 if (b.Mesh == null || !mask.Contains(b.Layer)) continue;
-                if (!_frustum.Intersects(b.Bounds) || BeyondReach(b.Bounds, b.CullDistance)) { Stats.CulledRenderers += b.MemberCount; continue; }
+                if (!_frustum.Intersects(b.Bounds) || BeyondReach(b.Bounds, b.CullDistance) || WithinMinimum(b.Bounds, b.MinDistance)) { Stats.CulledRenderers += b.MemberCount; continue; }
                 if (nb == _batchOrder.Length) Array.Resize(ref _batchOrder, nb * 2);
                 _batchOrder[nb++] = (b, Vector3.DistanceSquared(b.Bounds.Center, _viewPos));
             }
@@ -116,11 +135,19 @@ public sealed unsafe partial class Renderer
                     SetFade(reach * 0.8f, reach);
                 }
                 else SetFade(0f, 0f);
+                if (b.MinDistance > 0f)
+                {
+                    // dissolving in where the detailed version with this as its cull distance dissolves out
+                    float from = ReachOf(b.MinDistance);
+                    SetFadeIn(from * 0.8f, from);
+                }
+                else SetFadeIn(0f, 0f);
                 foreach (var part in g.Parts) { Raylib.DrawMesh(part, _litMaterial, Matrix4x4.Identity); Stats.DrawCalls++; Record(part, Matrix4x4.Identity, null, 0, false); }
                 Stats.Triangles += g.TriangleCount;
                 Stats.DrawnRenderers += b.MemberCount;
             }
             SetFade(0f, 0f);
+            SetFadeIn(0f, 0f);
             Array.Clear(_batchOrder, 0, nb);
         }
 
@@ -131,7 +158,8 @@ public sealed unsafe partial class Renderer
             ref var it = ref _dynamic[i];
             var r = it.Renderer;
             if ((r.Material ?? DefaultMaterial).Transparent || !mask.Contains(r.Object.Layer)) continue;
-            if (!_frustum.Intersects(it.Bounds) || (r.CullDistance > 0f && BeyondReach(it.Bounds, r.CullDistance))) { Stats.CulledRenderers++; continue; }
+            if (!_frustum.Intersects(it.Bounds) || (r.CullDistance > 0f && BeyondReach(it.Bounds, r.CullDistance))
+                || (r.MinDistance > 0f && FarthestDistance(it.Bounds) < ReachOf(r.MinDistance))) { Stats.CulledRenderers++; continue; }
             if (_visibleCount == _visible.Length) Array.Resize(ref _visible, _visible.Length * 2);
             it.Distance = Vector3.DistanceSquared(it.Bounds.Center, _viewPos);
             ref var v = ref _visible[_visibleCount++];

@@ -42,7 +42,7 @@ public sealed unsafe partial class Renderer
         public Matrix4x4 Transform;
         public Matrix4x4[]? Instances;
         public SurfaceState Surface;
-        public Vector2 Fade;
+        public Vector2 Fade, FadeIn;
         public bool Transparent;
     }
 
@@ -74,6 +74,7 @@ public sealed unsafe partial class Renderer
             Instances = instances?[..count],
             Surface = _surface,
             Fade = new Vector2(_fadeStart, _fadeEnd),
+            FadeIn = new Vector2(_fadeInStart, _fadeInEnd),
             Transparent = transparent,
         });
         r.Triangles += mesh.TriangleCount * Math.Max(1, instances != null ? count : 1);
@@ -129,6 +130,7 @@ public sealed unsafe partial class Renderer
                 fade = d.Fade;
                 SetFade(fade.X, fade.Y);
             }
+            SetFadeIn(d.FadeIn.X, d.FadeIn.Y);
             if (d.Instances != null) Raylib.DrawMeshInstanced(d.Mesh, _instancedMaterial, d.Instances, d.Instances.Length);
             else Raylib.DrawMesh(d.Mesh, _litMaterial, d.Transform);
             Stats.DrawCalls++;

@@ -122,6 +122,38 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
     }
 
     [WindowFact]
+    public void A_far_version_takes_over_from_its_detailed_version_pixel_for_pixel_across_the_dissolve()
+    {
+        var cam = TestScenes.AddCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
+        var box = Mesh.Box(2, 2, 2);
+        var near = TestScenes.AddMesh("Near", box, new Material("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(0, 1, 0), isStatic: true);
+        var far = TestScenes.AddMesh("Far", box, new Material("blue", new Color(0.1f, 0.2f, 0.9f)), new Vector3(0, 1, 0), isStatic: true);
+        near.CullDistance = 30f;
+        far.MinDistance = 30f;
+        bool IsBlue(Color c) => c.B > 0.45f && c.R < 0.3f;
+        (int red, int blue, int other) Count(Texture pic, float half)
+        {
+            int r = 0, b = 0, o = 0;
+            for (int y = -6; y <= 6; y++)
+                for (int x = -6; x <= 6; x++)
+                {
+                    var c = At(pic, 0.5f + x * half / 6f, 0.5f + y * half / 6f);
+                    if (IsRed(c)) r++; else if (IsBlue(c)) b++; else o++;
+                }
+            return (r, b, o);
+        }
+        var close = Count(_window.Draw(_engine), 0.1f);
+        Assert.True(close.red > 0 && close.blue == 0, $"near by only the detailed one shows: {close}");
+        cam.Transform.Position = new Vector3(0, 1, -29);   // 28 m from the front face: inside the 24-30 m stretch
+        var between = Count(_window.Draw(_engine), 0.012f);
+        Assert.True(between.red > 0 && between.blue > 0, $"in the stretch both show, taking turns: {between}");
+        Assert.Equal(0, between.other);
+        cam.Transform.Position = new Vector3(0, 1, -45);
+        var away = Count(_window.Draw(_engine), 0.008f);
+        Assert.True(away.blue > 0 && away.red == 0, $"far off only the far one shows: {away}");
+    }
+
+    [WindowFact]
     public void An_opaque_full_screen_panel_keeps_the_world_from_being_drawn_and_closing_it_brings_the_world_back_at_once()
     {
         RedBoxInFront(out _);
