@@ -19,15 +19,20 @@ public sealed unsafe partial class Renderer
         public float Distance;
     }
 
-    private float _fadeStart = -1f, _fadeEnd = -1f, _fadeInStart = -1f, _fadeInEnd = -1f;
+    // the dissolve-out and dissolve-in stretches the lit shader has now (x < 0: not set since the frame began)
+    private Vector2 _fade = new(-1f), _fadeIn = new(-1f);
+
+    /// <summary>The distances over which the next lit draws dissolve away (0, 0 for none).</summary>
+    private void SetFade(float start, float end) => SetStretch(ref _fade, new Vector2(start, end), "fadeRange");
 
     /// <summary>The distances over which the next lit draws dissolve in (0, 0 for none).</summary>
-    private void SetFadeIn(float start, float end)
+    private void SetFadeIn(float start, float end) => SetStretch(ref _fadeIn, new Vector2(start, end), "fadeIn");
+
+    private void SetStretch(ref Vector2 current, Vector2 value, string uniform)
     {
-        if (start == _fadeInStart && end == _fadeInEnd) return;
-        _fadeInStart = start;
-        _fadeInEnd = end;
-        _lit.Set(_lit["fadeIn"], new Vector2(start, end));
+        if (value == current) return;
+        current = value;
+        _lit.Set(_lit[uniform], value);
     }
 
     /// <summary>How far from the eye the farthest corner of a box is.</summary>
@@ -39,15 +44,6 @@ public sealed unsafe partial class Renderer
 
     /// <summary>Whether a box is wholly nearer than where something with this least distance starts to show.</summary>
     private bool WithinMinimum(in Bounds b, float minDistance) => minDistance > 0f && FarthestDistance(b) < ReachOf(minDistance) * 0.8f;
-
-    /// <summary>The distances over which the next lit draws dissolve away (0, 0 for none).</summary>
-    private void SetFade(float start, float end)
-    {
-        if (start == _fadeStart && end == _fadeEnd) return;
-        _fadeStart = start;
-        _fadeEnd = end;
-        _lit.Set(_lit["fadeRange"], new Vector2(start, end));
-    }
 
     /// <summary>How far from the eye the nearest point of a box is.</summary>
     private float NearestDistance(in Bounds b) =>
@@ -166,7 +162,7 @@ public sealed unsafe partial class Renderer
             v = it;
             if (r.FarMesh is { VertexCount: > 0 } far && r.FarDistance > 0f)
             {
-                // the stand-in beyond its distance (measured to the middle, so a body's parts change together)
+                // the stand-in beyond its distance, measured to its middle
                 float d = CullDistanceOf(r.FarDistance);
                 if (v.Distance > d * d)
                 {

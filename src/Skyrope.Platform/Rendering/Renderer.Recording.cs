@@ -73,8 +73,8 @@ public sealed unsafe partial class Renderer
             Transform = transform,
             Instances = instances?[..count],
             Surface = _surface,
-            Fade = new Vector2(_fadeStart, _fadeEnd),
-            FadeIn = new Vector2(_fadeInStart, _fadeInEnd),
+            Fade = _fade,
+            FadeIn = _fadeIn,
             Transparent = transparent,
         });
         r.Triangles += mesh.TriangleCount * Math.Max(1, instances != null ? count : 1);

@@ -81,7 +81,7 @@ public sealed class SceneLoader
     /// steps a frame (one when <see cref="SliceBudgetMs"/> is 0), and a wait on work beside the frames lasts
     /// <see cref="HeadlessWaitFrames"/> frames, what is left of it waited out in the last one.
     /// </summary>
-    public int HeadlessStepsPerFrame { get; set; } = 6;
+    public int HeadlessStepsPerFrame { get; set; } = 4;
     public int HeadlessWaitFrames { get; set; } = 12;
 
     internal void EndOfFrame()
