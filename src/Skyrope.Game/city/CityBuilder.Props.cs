@@ -20,11 +20,13 @@ public sealed partial class CityBuilder
         var world = Matrix4x4.CreateScale(ScaleOf(p)) * Matrix4x4.CreateRotationY(p.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Position);
         var (plain, light) = Shape(p, coarse: false);
         float reach = ReachOf(p.Kind);
-        if (reach == StreetDetailReach && !plain.IsEmpty)
+        var far = reach == StreetDetailReach && !plain.IsEmpty ? Shape(p, coarse: true).plain : null;
+        // a shape of boxes is as coarse as it gets: it is drawn as it is all the way
+        if (far != null && far.VertexCount < plain.VertexCount * 0.8f)
         {
             // in full near by, coarse further out: the two dissolve into each other round StreetDetailFull
             Bucket(CitySurface.Plain, p.Position, StreetDetailFull).Append(plain, world);
-            Bucket(CitySurface.Plain, p.Position, reach, StreetDetailFull).Append(Shape(p, coarse: true).plain, world);
+            Bucket(CitySurface.Plain, p.Position, reach, StreetDetailFull).Append(far, world);
         }
         else if (!plain.IsEmpty) Bucket(CitySurface.Plain, p.Position, reach).Append(plain, world);
         if (!light.IsEmpty) Bucket(CitySurface.Light, p.Position, reach).Append(light, world);

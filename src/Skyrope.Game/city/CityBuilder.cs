@@ -122,21 +122,25 @@ public sealed partial class CityBuilder
             BuildSkyAnchors();
             yield return true;
         }
+        // every box is in: the bake reads only its own copy of them, so it runs beside the rest of the build (and
+        // behind a loading screen, beside its frames)
+        Task<NavigationData>? bake = null;
+        if (_nav != null)
+        {
+            var nav = _nav;
+            bake = Task.Run(() => NavigationData.Bake(nav));
+        }
         if (_options.Population)
         {
             BuildGroups("CivilianWaypoints", _plan.CivilianGroups, _result.CivilianGroups, traffic: false);
             BuildGroups("TrafficRoutes", _plan.TrafficRoutes, _result.TrafficRoutes, traffic: true);
         }
         if (_options.Visuals) foreach (var step in FlushBuckets()) yield return step;
-        if (_nav != null && sliced)
+        if (bake != null)
         {
-            // the bake reads only its own copy of the boxes: it runs beside the frames of the loading screen
-            var nav = _nav;
-            var bake = Task.Run(() => NavigationData.Bake(nav));
-            while (!bake.IsCompleted) yield return false; // waiting: nothing more to do in this frame
+            if (sliced) while (!bake.IsCompleted) yield return false; // waiting: nothing more to do in this frame
             _result.Navigation = bake.GetAwaiter().GetResult();
         }
-        else if (_nav != null) _result.Navigation = NavigationData.Bake(_nav);
     }
 
     // ---- merged meshes ------------------------------------------------------------------------------------
