@@ -7,16 +7,24 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Skyrope.Platform.Rendering;
 
 /// <summary>
-/// The mesh draws one camera's picture took in one frame, in order, with the surface settings of each: what the
-/// renderer kept after culling, merging and instancing. A bench replays it to time the same drawing without the
-/// renderer's own work around it.
+/// The mesh draws of one frame's pictures, camera by camera in the order they were drawn, with the surface
+/// settings of each: what the renderer kept after culling, merging and instancing. A bench replays it to time the
+/// same drawing without the renderer's own work around it.
 /// </summary>
 public sealed class DrawRecording
 {
-    internal readonly List<Renderer.RecordedDraw> Draws = new();
-    /// <summary>The camera whose picture was recorded.</summary>
-    public Camera? Camera { get; internal set; }
-    public int DrawCount => Draws.Count;
+    /// <summary>One camera's picture: where it went on the screen and its draws.</summary>
+    internal sealed class View
+    {
+        public Camera Camera = null!;
+        public int X, Y, Width, Height;
+        public bool Clear;
+        public readonly List<Renderer.RecordedDraw> Draws = new();
+    }
+
+    internal readonly List<View> Views = new();
+    public int CameraCount => Views.Count;
+    public int DrawCount => Views.Sum(v => v.Draws.Count);
     public int Triangles { get; internal set; }
     /// <summary>True once a frame has been recorded into it.</summary>
     public bool Complete { get; internal set; }
@@ -47,26 +55,27 @@ public sealed unsafe partial class Renderer
     }
 
     private SurfaceState _surface;
-    private DrawRecording? _recording, _recordingNow;
+    private DrawRecording? _recording;
+    private DrawRecording.View? _recordingNow, _replaying;
     private readonly Stopwatch _drawClock = new();
 
     /// <summary>Main-thread milliseconds the renderer spent on its last frame (culling, sorting and issuing draws).</summary>
     public double LastFrameMilliseconds { get; private set; }
 
     /// <summary>
-    /// Records the mesh draws of the next frame's picture of <paramref name="camera"/> (a full view of it, drawn
-    /// straight to the screen) into a new recording, complete after that frame.
+    /// Records the mesh draws of the next frame's pictures (the cameras drawn straight to the screen; one drawn
+    /// through its screen filters is left out) into a new recording, complete after that frame.
     /// </summary>
-    public DrawRecording RecordNextFrame(Camera camera)
+    public DrawRecording RecordNextFrame()
     {
-        _recording = new DrawRecording { Camera = camera };
+        _recording = new DrawRecording();
         return _recording;
     }
 
     private void Record(RlMesh mesh, Matrix4x4 transform, Matrix4x4[]? instances, int count, bool transparent)
     {
         var r = _recordingNow;
-        if (r == null) return;
+        if (r == null || _recording == null) return;
         r.Draws.Add(new RecordedDraw
         {
             Mesh = mesh,
@@ -77,36 +86,34 @@ public sealed unsafe partial class Renderer
             FadeIn = _fadeIn,
             Transparent = transparent,
         });
-        r.Triangles += mesh.TriangleCount * Math.Max(1, instances != null ? count : 1);
+        _recording.Triangles += mesh.TriangleCount * Math.Max(1, instances != null ? count : 1);
     }
 
     /// <summary>
     /// Draws a recording straight to the screen, as a plain program would draw the same meshes with the same
-    /// shader: the sky, the camera's matrices and the frame's lighting once, then each draw with its surface
+    /// shader: for each camera the sky, its matrices and the frame's lighting once, then each draw with its surface
     /// settings set only where they change. No culling, sorting, merging or bookkeeping. Call it between the
     /// window's begin and end of drawing.
     /// </summary>
     public void Replay(DrawRecording recording)
     {
-        if (!CanDraw || recording.Camera is not { IsDestroyed: false } cam) return;
+        if (!CanDraw) return;
         if (!_gpuReady && !InitGpu()) return;
         int sw = Raylib.GetRenderWidth(), sh = Raylib.GetRenderHeight();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
-        _replaying = recording;
-        try
+        foreach (var view in recording.Views)
         {
-            var (px, py, pw, ph) = cam.PixelRect(sw, sh);
-            DrawView(cam, px, py, pw, ph, clear: true);
+            if (view.Camera.IsDestroyed) continue;
+            _replaying = view;
+            try { DrawView(view.Camera, view.X, view.Y, view.Width, view.Height, view.Clear); }
+            finally { _replaying = null; }
+            RestoreScreenState(sw, sh, savedProjection, savedModelView);
         }
-        finally { _replaying = null; }
-        RestoreScreenState(sw, sh, savedProjection, savedModelView);
     }
 
-    private DrawRecording? _replaying;
-
-    private void ReplayDraws(DrawRecording recording)
+    private void ReplayDraws(DrawRecording.View recording)
     {
         int currentMaterial = -1;
         bool currentInstanced = false, transparent = false;

@@ -154,6 +154,11 @@ public sealed unsafe partial class Renderer : IDisposable
             }
         }
         RestoreScreenState(sw, sh, savedProjection, savedModelView);
+        if (_recording != null)
+        {
+            _recording.Complete = true;
+            _recording = null;
+        }
     }
 
     private static void RestoreScreenState(int sw, int sh, Matrix4x4 projection, Matrix4x4 modelView)
@@ -207,7 +212,14 @@ public sealed unsafe partial class Renderer : IDisposable
         }
         else
         {
-            DrawView(cam, px, py, pw, ph, cam.ClearsScreen);
+            // a recording asked for takes each picture drawn straight to the screen
+            if (_recording != null)
+            {
+                _recordingNow = new DrawRecording.View { Camera = cam, X = px, Y = py, Width = pw, Height = ph, Clear = cam.ClearsScreen };
+                _recording.Views.Add(_recordingNow);
+            }
+            try { DrawView(cam, px, py, pw, ph, cam.ClearsScreen); }
+            finally { _recordingNow = null; }
             RestoreScreenState(sw, sh, screenProjection, screenModelView);
         }
     }
@@ -269,20 +281,12 @@ public sealed unsafe partial class Renderer : IDisposable
             Rlgl.DisableDepthTest();
             return;
         }
-        // a recording asked for takes this camera's picture when it is drawn whole, straight to the screen
-        _recordingNow = _recording != null && ReferenceEquals(_recording.Camera, cam) && _recording.Draws.Count == 0 && clear ? _recording : null;
         DrawOpaque(cam.CullingMask);
         DrawDebugLines();
         DrawLines(cam.CullingMask, transparentPass: false);
         DrawTransparent(cam.CullingMask);
         DrawLines(cam.CullingMask, transparentPass: true);
         DrawParticles(cam, cam.CullingMask);
-        if (_recordingNow != null)
-        {
-            _recordingNow.Complete = true;
-            _recordingNow = null;
-            _recording = null;
-        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);

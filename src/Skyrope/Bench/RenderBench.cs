@@ -94,7 +94,7 @@ public sealed class RenderBench : IBench
                 }
                 // the picture as it stands now (people walk, cars drive): recorded in one frame, replayed in the next ones
                 Hold();
-                var recording = renderer.RecordNextFrame(cam);
+                var recording = renderer.RecordNextFrame();
                 game.Frame();
                 if (!recording.Complete)
                 {

@@ -323,13 +323,13 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
     [WindowFact]
     public void A_recorded_frame_replayed_straight_draws_the_same_picture()
     {
-        RedBoxInFront(out var cam);
+        RedBoxInFront(out _);
         var box = Mesh.Box(0.5f, 0.5f, 0.5f);
         var blue = new Material("blue", new Color(0.1f, 0.2f, 0.9f));
         for (int i = 0; i < 6; i++) TestScenes.AddMesh($"Small {i}", box, blue, new Vector3(i - 2.5f, 2.6f, 0));
         var renderer = Renderer.Install(_engine);
         _window.Draw(_engine);
-        var recording = _window.Invoke(() => renderer.RecordNextFrame(cam));
+        var recording = _window.Invoke(() => renderer.RecordNextFrame());
         var drawn = _window.Draw(_engine, frames: 1);
         Assert.True(recording.Complete);
         Assert.Equal(renderer.Stats.Triangles, recording.Triangles);
