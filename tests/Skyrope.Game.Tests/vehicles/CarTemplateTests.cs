@@ -141,4 +141,23 @@ public sealed class CarTemplateTests : GameFixture
         for (int i = 0; i < 24; i++) paints.Add(_content.Instantiate("CarSedan").GetComponent<VehiclePaint>()!.Paint);
         Assert.True(paints.Count >= 3, $"24 sedans came in {paints.Count} paints");
     }
+    [Theory]
+    [InlineData("TrafficSedan")]
+    [InlineData("TrafficHatchback")]
+    [InlineData("TrafficVan")]
+    [InlineData("TrafficPickup")]
+    [InlineData("TrafficTaxi")]
+    public void A_traffic_car_lets_its_own_driving_go_when_the_hero_opens_its_door_and_takes_it_back_when_he_leaves(string template)
+    {
+        var car = _content.Instantiate(template, new Vector3(10, 0, 5), Quaternion.Identity);
+        var boarding = car.GetComponent<kxCarAssistantDrive>()!;
+        var ai = car.GetComponent<Skyrope.Game.traffic.DriveControlAssistant>()!;
+        boarding.OnOpenDoor.Invoke();
+        Assert.False(ai.isAutoControl);
+        boarding.OnFinishAction.Invoke();
+        Assert.True(ai.isAutoControl);
+        ai.isAutoControl = false;
+        boarding.OnInterruptedAction.Invoke();
+        Assert.True(ai.isAutoControl);
+    }
 }
