@@ -66,6 +66,7 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
     [NonSerialized] private float _freeWeight, _strafeWeight, _aimWeight;
     [NonSerialized] private bool _isOnAction;
     [NonSerialized] private float _lastExitRefusal = float.NegativeInfinity;
+    [NonSerialized] private bool _exitAfterPose;
 
     public virtual bool IsAvailable { get => isAvailable; set => isAvailable = value; }
 
@@ -141,7 +142,14 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
         {
             tpInput.SetLockBasicInput(true);
             ExitInput();
+            // an exit asked for during a gear change or a knock is carried out once the pose is over
+            if (_exitAfterPose && VehicleRiderState == VehicleRidingState.Riding)
+            {
+                _exitAfterPose = false;
+                ExitVehicle();
+            }
         }
+        else _exitAfterPose = false;
         if (enterButton != null)
         {
             bool show = !IsOnAction && !lockInput && DoorInReach;
@@ -368,6 +376,7 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
 
     public virtual void ExitVehicle()
     {
+        if (VehicleRiderState is VehicleRidingState.GearUp or VehicleRidingState.GearDown or VehicleRidingState.Collision && !lockInput) _exitAfterPose = true;
         if (VehicleRiderState != VehicleRidingState.Riding || lockInput || controller == null) return;
         bool ok = ExitEntryCondition(controller.DefaultColliderRadius, controller.DefaultColliderHeight);
         var assistant = vehicleAssistant;
