@@ -34,7 +34,7 @@ public sealed class GameActionsTests : IDisposable
     [InlineData(ActionNames.Interact, Key.G, GamepadButton.Y)]
     [InlineData(GameActions.Pause, Key.Escape, GamepadButton.Start)]
     [InlineData(GameActions.Vehicle, Key.T, GamepadButton.RightStick)]
-    [InlineData(GameActions.VehicleView, Key.V, GamepadButton.DpadDown)]
+    [InlineData(GameActions.VehicleView, Key.V, GamepadButton.DpadRight)]
     [InlineData(ActionNames.Reload, Key.R, GamepadButton.None)]
     [InlineData(GameActions.Laser, Key.D1, GamepadButton.None)]
     [InlineData(ActionNames.EffectWeapon, Key.D2, GamepadButton.None)]
@@ -90,6 +90,29 @@ public sealed class GameActionsTests : IDisposable
         Assert.Equal(0.8f, _actions.Axis(ActionNames.Fire), 3);
         Assert.True(_actions.IsDown(ActionNames.Aim));
         Assert.True(_actions.IsDown(ActionNames.Attack));
+    }
+
+    [Fact]
+    public void The_car_views_zoom_turns_with_the_mouse_wheel_a_step_a_notch_and_runs_on_the_dpad_while_held()
+    {
+        _device.Scroll(2f);
+        Frame();
+        Assert.Equal(0.2f, _actions.Axis2D(GameActions.VehicleZoom).Y, 4);
+        Frame();
+        Assert.Equal(0f, _actions.Axis2D(GameActions.VehicleZoom).Y, 4);
+
+        _device.PressButton(GamepadButton.DpadDown);
+        float sum = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            Frame();
+            sum += _actions.Axis2D(GameActions.VehicleZoom).Y;
+        }
+        // a second held out comes to the pad rate, whatever the frame count
+        Assert.Equal(-0.4f, sum, 3);
+        _device.PressButton(GamepadButton.DpadUp);
+        Frame();
+        Assert.Equal(0f, _actions.Axis2D(GameActions.VehicleZoom).Y, 4);
     }
 
     [Fact]
