@@ -116,6 +116,35 @@ public sealed class GameActionsTests : IDisposable
     }
 
     [Fact]
+    public void At_the_wheel_the_pads_triggers_only_drive_and_the_bumpers_aim_and_fire_until_the_driver_leaves()
+    {
+        var saved = new Dictionary<string, InputBinding>();
+        Game.vehicles.kxVehicleRiderShooter.PadGunOnBumpers(_actions, true, saved);
+        _device.SetAxis(GamepadAxis.RightTrigger, 1f);
+        _device.SetAxis(GamepadAxis.LeftTrigger, 1f);
+        Frame();
+        Assert.True(_actions.IsDown(Platform.VehicleKit.CarController.DrivingActions.Throttle));
+        Assert.False(_actions.IsDown(ActionNames.Fire));
+        Assert.False(_actions.IsDown(ActionNames.Aim));
+        _device.PressButton(GamepadButton.RightBumper);
+        _device.PressButton(GamepadButton.LeftBumper);
+        Frame();
+        Assert.True(_actions.WasPressed(ActionNames.Fire));
+        Assert.True(_actions.IsDown(ActionNames.Aim));
+
+        Game.vehicles.kxVehicleRiderShooter.PadGunOnBumpers(_actions, false, saved);
+        _device.ReleaseAll();
+        Frame();
+        _device.SetAxis(GamepadAxis.RightTrigger, 1f);
+        _device.PressButton(GamepadButton.RightBumper);
+        Frame();
+        Assert.True(_actions.IsDown(ActionNames.Fire));
+        Assert.True(_actions.IsDown(GameActions.Swing));
+        Assert.DoesNotContain(InputBinding.FromPad(GamepadButton.RightBumper), _actions.Get(ActionNames.Fire).Bindings);
+        Assert.Empty(saved);
+    }
+
+    [Fact]
     public void Move_comes_from_the_movement_keys_or_the_left_stick_and_stays_in_the_unit_circle()
     {
         _device.PressKey(Key.W);
