@@ -134,6 +134,13 @@ public sealed class kxVehicleRiderShooter : kxVehicleRider
 
     [NonSerialized] private bool _padGunOnBumpers;
 
+    // the bindings belong to the whole game: a driver unloaded with his scene (back to the menu) gives the triggers back
+    protected override void OnDestroyed()
+    {
+        PadGunOnBumpers(false);
+        base.OnDestroyed();
+    }
+
     /// <summary>
     /// At the wheel the pad's triggers are the pedals: aiming and firing move to the bumpers meanwhile (the rope's
     /// swing and zip, theirs on foot, do nothing in a seat), and go back to the triggers when the driver leaves.
