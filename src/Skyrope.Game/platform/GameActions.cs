@@ -20,6 +20,8 @@ public static class GameActions
     public const string Vehicle = "Vehicle";
     /// <summary>Cycles the view from a car: seat, outside, orbit.</summary>
     public const string VehicleView = "VehicleView";
+    /// <summary>Moves the orbiting view of a car in (+y) or out: the mouse wheel, or the d-pad's up and down held.</summary>
+    public const string VehicleZoom = "VehicleZoom";
 
     /// <summary>Look speed of the right stick at full tilt, in the same units as mouse pixels per second.</summary>
     public const float StickLookRate = 900f;
@@ -57,7 +59,8 @@ public static class GameActions
             .Axis2D(CarController.DrivingActions.Steer, true, InputBinding.FromKeys(Key.None, Key.None, Key.Left, Key.Right))
             .Button(Map, KeyAndPad(Key.M, GamepadButton.Back))
             .Button(Vehicle, KeyAndPad(Key.T, GamepadButton.RightStick))
-            .Button(VehicleView, KeyAndPad(Key.V, GamepadButton.DpadDown));
+            .Button(VehicleView, KeyAndPad(Key.V, GamepadButton.DpadRight))
+            .Axis2D(VehicleZoom, false, InputBinding.FromMouseWheel(0.1f), InputBinding.FromPadButtons(GamepadButton.DpadUp, GamepadButton.DpadDown, 0.4f));
         return set;
     }
 

@@ -157,7 +157,9 @@ public sealed class HurdleDetection
                 holdForPlayer = IsPlayer(right ? rightRaysHit : leftRaysHit);
             }
         }
-        else if (a.DistanceFromPlayer() <= stopingDistance * 0.5f)
+        // a car that has stopped for the player waits while he walks round its front to a door: he is still
+        // within the stopping distance of its nose, though out of its rays
+        else if (a.DistanceFromPlayer() <= stopingDistance * 0.5f || (StoppedForPlayer && PlayerFromNose(a) <= stopingDistance))
         {
             route.followWaypoints = false;
             a.ApplyBrakeInput();
@@ -182,6 +184,14 @@ public sealed class HurdleDetection
             a.ReleaseBrake();
             EaseSteering(a, car, dt);
         }
+    }
+
+    private float PlayerFromNose(DriveControlAssistant a)
+    {
+        var player = a.activePlayer;
+        if (player == null || player.IsDestroyed) return float.PositiveInfinity;
+        var nose = rayEmitPoint != null && !rayEmitPoint.IsDestroyed ? rayEmitPoint.Position : a.Transform.Position;
+        return Vector3.Distance(nose, player.Position);
     }
 
     private bool IsPlayer(RayHit hit) => hit.Collider != null && IsUnder(hit.Collider.Transform, controlAssistant?.activePlayer);

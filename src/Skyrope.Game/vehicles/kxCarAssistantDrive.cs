@@ -235,7 +235,7 @@ public class kxCarAssistantDrive : kxVehicleAssistant
     public override void OnReceiveDamage(DamageRecord damage)
     {
         base.OnReceiveDamage(damage);
-        if (!useHealth || !IsDead || driveController == null) return;
+        if (!useHealth || !IsWrecked || driveController == null) return;
         foreach (var w in driveController.Wheels)
             if (w != null) w.Enabled = false;
         SceneObject.Destroy(driveController);

@@ -101,6 +101,10 @@ public class kxVehicleAssistant : HealthController, kxColliderFilter
         // listen once to the health controller's blows
         onReceiveDamage.RemoveListener(OnReceiveDamage);
         onReceiveDamage.AddListener(OnReceiveDamage);
+        // the killing blow's damage event comes before the controller counts as dead, and a kill has none:
+        // the wreck is handled when death comes too
+        onDead.RemoveListener(OnWrecked);
+        onDead.AddListener(OnWrecked);
         _damageListened = true;
     }
 
@@ -204,10 +208,15 @@ public class kxVehicleAssistant : HealthController, kxColliderFilter
         return 100f * Vector3.Dot(Vector3.Cross(right, normal), Vector3.UnitY);
     }
 
+    /// <summary>Health has run out (the killing blow is being taken, or the vehicle is dead).</summary>
+    public bool IsWrecked => IsDead || CurrentHealth <= 0f;
+
+    private void OnWrecked(SceneObject _) => OnReceiveDamage(new DamageRecord(0) { IgnoreReactions = true, Sender = Transform });
+
     /// <summary>The wreck: what happens to the riders and the vehicle once health runs out.</summary>
     public virtual void OnReceiveDamage(DamageRecord damage)
     {
-        if (!useHealth || !IsDead || isDestroySelfTriggered) return;
+        if (!useHealth || !IsWrecked || isDestroySelfTriggered) return;
         isDestroySelfTriggered = true;
         if (destroySelf)
         {
@@ -412,7 +421,11 @@ public class kxVehicleAssistant : HealthController, kxColliderFilter
 
     protected override void OnDestroyed()
     {
-        if (_damageListened) onReceiveDamage.RemoveListener(OnReceiveDamage);
+        if (_damageListened)
+        {
+            onReceiveDamage.RemoveListener(OnReceiveDamage);
+            onDead.RemoveListener(OnWrecked);
+        }
         base.OnDestroyed();
     }
 }

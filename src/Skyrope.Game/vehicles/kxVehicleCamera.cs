@@ -18,7 +18,8 @@ public class kxVehicleCamera : Component
     /// <summary>The look action (x turns, y pitches).</summary>
     public string cameraXInput = ActionNames.Look;
     public string cameraYInput = ActionNames.Look;
-    public string cameraZoomInput = "";
+    /// <summary>The orbit zoom action (y moves the view in).</summary>
+    public string cameraZoomInput = "VehicleZoom";
     /// <summary>Degrees of look per unit of the look action (mouse pixels, or the stick's rate).</summary>
     public float inputScale = 0.12f;
     public bool invertCameraInputHorizontal;

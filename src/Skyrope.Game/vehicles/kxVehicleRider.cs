@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Skyrope.Game.frontend;
+using Skyrope.Game.missions;
+using Skyrope.Game.session;
 using Skyrope.Platform.Animation;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
@@ -66,6 +68,7 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
     [NonSerialized] private float _freeWeight, _strafeWeight, _aimWeight;
     [NonSerialized] private bool _isOnAction;
     [NonSerialized] private float _lastExitRefusal = float.NegativeInfinity;
+    [NonSerialized] private bool _exitAfterPose;
 
     public virtual bool IsAvailable { get => isAvailable; set => isAvailable = value; }
 
@@ -136,12 +139,21 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
     protected override void OnFrame()
     {
         if (!IsAvailable || tpInput == null || !tpInput.Enabled) return;
+        // a mission's fade to black is about to put the player at its start: a rider is set down at once
+        if (IsOnAction && isPlayer && ScreenFadingToBlack) LeaveAtOnce();
         EnterInput();
         if (IsOnAction)
         {
             tpInput.SetLockBasicInput(true);
             ExitInput();
+            // an exit asked for during a gear change or a knock is carried out once the pose is over
+            if (_exitAfterPose && VehicleRiderState == VehicleRidingState.Riding)
+            {
+                _exitAfterPose = false;
+                ExitVehicle();
+            }
         }
+        else _exitAfterPose = false;
         if (enterButton != null)
         {
             bool show = !IsOnAction && !lockInput && DoorInReach;
@@ -163,9 +175,18 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
 
     // ---- boarding ----------------------------------------------------------------------------------------
 
+    /// <summary>The gameplay screen is fading (a mission is starting or its start screen clearing).</summary>
+    public static bool ScreenFading => Fader() is { } f && (f.fadeIn || f.fadeOut);
+
+    private static bool ScreenFadingToBlack => Fader() is { fadeIn: true };
+
+    private static FadeScreen? Fader() => MissionsHandler.instance.Live()?.Object.GetComponent<FadeScreen>();
+
     public virtual void EnterVehicle()
     {
         if (VehicleRiderState != VehicleRidingState.None || lockInput) return;
+        // boarding while a mission's fade moves the player would leave him half in a car he is taken away from
+        if (isPlayer && ScreenFading) return;
         if (EnterEntryCondition() && FindEntry())
         {
             CheckChainedAction();
@@ -371,6 +392,7 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
 
     public virtual void ExitVehicle()
     {
+        if (VehicleRiderState is VehicleRidingState.GearUp or VehicleRidingState.GearDown or VehicleRidingState.Collision && !lockInput) _exitAfterPose = true;
         if (VehicleRiderState != VehicleRidingState.Riding || lockInput || controller == null) return;
         bool ok = ExitEntryCondition(controller.DefaultColliderRadius, controller.DefaultColliderHeight);
         var assistant = vehicleAssistant;
@@ -525,6 +547,22 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
         vehicleEntry = null;
         hasInterrupted = true;
         OnFinishAction.Invoke();
+    }
+
+    /// <summary>
+    /// Off the vehicle at once, whatever the rider was doing (boarding, seated or leaving), with no animation and
+    /// no throw: at a free exit point when there is one, else where the rider is.
+    /// </summary>
+    public void LeaveAtOnce()
+    {
+        if (!IsOnAction) return;
+        Vector3? spot = null;
+        if (vehicleEntry?.exitCheckPoint is { } point && controller != null
+            && ExitPointClear(point, controller.DefaultColliderRadius, controller.DefaultColliderHeight, out _)) spot = exitPosition;
+        Interrupt();
+        hasInterrupted = false;
+        if (spot is { } p) Transform.Position = p;
+        SetRigidbodyVelocity(Vector3.Zero);
     }
 
     public virtual void ExitByRagdoll(DamageRecord damage, Vector3 direction, float force)

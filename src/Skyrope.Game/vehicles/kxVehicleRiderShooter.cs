@@ -3,6 +3,7 @@ using System.Numerics;
 using Skyrope.Platform.Animation;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Input;
 
 namespace Skyrope.Game.vehicles;
 
@@ -125,6 +126,58 @@ public sealed class kxVehicleRiderShooter : kxVehicleRider
         Goal(animator, IKGoal.RightHand, wheel && left ? seat!.ikRightHand : null);
     }
 
+    public override void EnterActionState()
+    {
+        base.EnterActionState();
+        if (VehicleRiderState == VehicleRidingState.Riding && vehicleEntry is { canDrive: true }) PadGunOnBumpers(true);
+    }
+
+    [NonSerialized] private bool _padGunOnBumpers;
+
+    // the bindings belong to the whole game: a driver unloaded with his scene (back to the menu) gives the triggers back
+    protected override void OnDestroyed()
+    {
+        PadGunOnBumpers(false);
+        base.OnDestroyed();
+    }
+
+    /// <summary>
+    /// At the wheel the pad's triggers are the pedals: aiming and firing move to the bumpers meanwhile (the rope's
+    /// swing and zip, theirs on foot, do nothing in a seat), and go back to the triggers when the driver leaves.
+    /// </summary>
+    private void PadGunOnBumpers(bool on)
+    {
+        if (_padGunOnBumpers == on) return;
+        _padGunOnBumpers = on;
+        PadGunOnBumpers(Actions, on, _triggerBindings);
+    }
+
+    [NonSerialized] private readonly Dictionary<string, InputBinding> _triggerBindings = new();
+
+    /// <summary>Moves aim and fire from the pad's triggers to its bumpers (keeping the trigger bindings in <paramref name="saved"/>), or back.</summary>
+    public static void PadGunOnBumpers(InputActions actions, bool on, Dictionary<string, InputBinding> saved)
+    {
+        Swap(actions, ActionNames.Fire, GamepadAxis.RightTrigger, GamepadButton.RightBumper, on, saved);
+        Swap(actions, ActionNames.Aim, GamepadAxis.LeftTrigger, GamepadButton.LeftBumper, on, saved);
+    }
+
+    private static void Swap(InputActions actions, string action, GamepadAxis trigger, GamepadButton bumper, bool toBumper, Dictionary<string, InputBinding> saved)
+    {
+        if (!actions.TryGet(action, out var a)) return;
+        var onBumper = InputBinding.FromPad(bumper);
+        if (toBumper)
+        {
+            foreach (var b in a.Bindings)
+                if (b.Source == BindingSource.GamepadAxis && b.GamepadAxis == trigger)
+                {
+                    saved[action] = b;
+                    a.Rebind(b, onBumper);
+                    return;
+                }
+        }
+        else if (saved.Remove(action, out var original)) a.Rebind(onBumper, original);
+    }
+
     public override void ExitActionState(bool byRagdoll)
     {
         if (IsOnAction)
@@ -143,6 +196,7 @@ public sealed class kxVehicleRiderShooter : kxVehicleRider
 
     private void RestoreShooter()
     {
+        PadGunOnBumpers(false);
         if (throwManager != null) throwManager.Object.SetActive(true);
         if (controlAimCanvas != null) controlAimCanvas.Object.SetActive(true);
         if (shooterMeleeInput != null)

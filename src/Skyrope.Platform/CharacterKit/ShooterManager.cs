@@ -166,7 +166,7 @@ public class ShooterManager : Component, IIKReceiver
             if (dir.LengthSquared() > 0.25f) w.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
         }
         var target = w.SupportHandTarget;
-        if (target == null) return;
+        if (target == null || !w.ArmIKApplies(this)) return;
         var adjust = w.FindHoldAdjust(_holdAdjust);
         bool left = !IsLeftWeapon;
         if (left && !UseLeftIK) return;

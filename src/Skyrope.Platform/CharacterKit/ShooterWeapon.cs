@@ -58,6 +58,9 @@ public class ShooterWeapon : Component
     public Vector3 HolsterPosition;
     public Vector3 HolsterEuler;
 
+    /// <summary>Whether the other hand is put on the gun by IK in the holder's present state (always, unless a weapon says otherwise).</summary>
+    public virtual bool ArmIKApplies(ShooterManager manager) => true;
+
     public SceneEvent onShot = new();
     public SceneEvent onReload = new();
     public SceneEvent onEmpty = new();

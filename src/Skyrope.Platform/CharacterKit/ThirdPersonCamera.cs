@@ -109,11 +109,28 @@ public class ThirdPersonCamera : Component
         _initFrame = Engine.Time.FrameCount;
         if (Target != null)
         {
-            _follow = Target.Position;
+            _follow = FollowPosition(Target);
             _yaw = MathUtil.ToEulerDegrees(Target.Rotation).Y;
         }
         _initialised = true;
         Place(0f, snap: true);
+    }
+
+    [NonSerialized] private Transform? _ragdollOf;
+    [NonSerialized] private Ragdoll? _ragdoll;
+
+    /// <summary>
+    /// Where the target is: its position, or while it is in its ragdoll the body's hips (near the ground once it lies), so a
+    /// character thrown far (out of a car, by a blast) stays in view rather than the spot it left.
+    /// </summary>
+    private Vector3 FollowPosition(Transform target)
+    {
+        if (!ReferenceEquals(_ragdollOf, target))
+        {
+            _ragdollOf = target;
+            _ragdoll = target.Object.GetComponent<Ragdoll>();
+        }
+        return _ragdoll.Live() is { IsActive: true } r && r.PartBody(Animation.HumanBone.Hips) is { } hips ? hips.Position : target.Position;
     }
 
     /// <summary>Follows another target from now on.</summary>
@@ -190,7 +207,7 @@ public class ThirdPersonCamera : Component
         _pitch = Math.Clamp(_pitch, s.MinPitch, s.MaxPitch);
 
         if (Target == null) return;
-        var targetPos = Target.Position;
+        var targetPos = FollowPosition(Target);
         if (!snap) KeepFramed(targetPos, dt);
         _follow = snap ? targetPos : Vector3.Lerp(_follow, targetPos, k);
         var rot = MathUtil.FromEulerDegrees(_pitch, _yaw, 0f);

@@ -15,6 +15,10 @@ public enum BindingSource
     Stick,
     /// <summary>Mouse movement this frame (+Y up).</summary>
     MouseMotion,
+    /// <summary>The mouse wheel's turn this frame (+Y away from the user).</summary>
+    MouseWheel,
+    /// <summary>Two gamepad buttons making an up/down value (+Y for the first), at a rate per second while held.</summary>
+    GamepadButtons2D,
 }
 
 /// <summary>One way to drive an input action. Make them with the <c>From…</c> factories; equal bindings compare equal.</summary>
@@ -25,6 +29,8 @@ public readonly record struct InputBinding
     public Key Key { get; init; }
     public MouseButton MouseButton { get; init; }
     public GamepadButton GamepadButton { get; init; }
+    /// <summary>The second (downward) button of a two-button pad binding.</summary>
+    public GamepadButton GamepadButtonDown { get; init; }
     public GamepadAxis GamepadAxis { get; init; }
     public GamepadStick Stick { get; init; }
     public Key Up { get; init; }
@@ -49,9 +55,13 @@ public readonly record struct InputBinding
     public static InputBinding FromStickRate(GamepadStick stick, float unitsPerSecond) =>
         new() { Source = BindingSource.Stick, Stick = stick, Scale = unitsPerSecond, PerSecond = true };
     public static InputBinding FromMouseMotion(float scale = 1f) => new() { Source = BindingSource.MouseMotion, Scale = scale };
+    public static InputBinding FromMouseWheel(float scale = 1f) => new() { Source = BindingSource.MouseWheel, Scale = scale };
+    /// <summary>Up and down pad buttons as a vertical value of <paramref name="unitsPerSecond"/> a second while one is held.</summary>
+    public static InputBinding FromPadButtons(GamepadButton up, GamepadButton down, float unitsPerSecond) =>
+        new() { Source = BindingSource.GamepadButtons2D, GamepadButton = up, GamepadButtonDown = down, Scale = unitsPerSecond, PerSecond = true };
 
     /// <summary>Whether the binding comes from the gamepad (as opposed to keyboard and mouse).</summary>
-    public bool IsGamepad => Source is BindingSource.GamepadButton or BindingSource.GamepadAxis or BindingSource.Stick;
+    public bool IsGamepad => Source is BindingSource.GamepadButton or BindingSource.GamepadAxis or BindingSource.Stick or BindingSource.GamepadButtons2D;
 
     internal void Read(IInputDevice d, int blockedMouseButtons, bool mouseMotionBlocked, float dt, float stickDeadZone,
         out bool down, out bool pressed, out Vector2 value)
@@ -95,6 +105,13 @@ public readonly record struct InputBinding
                 var m = d.MouseDelta;
                 value = new Vector2(m.X, -m.Y) * Scale;
                 return;
+            case BindingSource.MouseWheel:
+                value = d.ScrollDelta * Scale;
+                return;
+            case BindingSource.GamepadButtons2D:
+                float v = (d.IsGamepadButtonDown(GamepadButton) ? 1f : 0f) - (d.IsGamepadButtonDown(GamepadButtonDown) ? 1f : 0f);
+                value = new Vector2(0f, v * Scale * dt);
+                return;
         }
         if (down) value = new Vector2(1, 0);
     }
@@ -117,6 +134,8 @@ public readonly record struct InputBinding
         BindingSource.GamepadAxis => $"pad axis {GamepadAxis} ≥ {Threshold}",
         BindingSource.Keys2D => $"keys {Up}/{Down}/{Left}/{Right}",
         BindingSource.Stick => PerSecond ? $"pad {Stick} stick × {Scale}/s" : $"pad {Stick} stick",
+        BindingSource.MouseWheel => $"mouse wheel × {Scale}",
+        BindingSource.GamepadButtons2D => $"pad {GamepadButton}/{GamepadButtonDown} × {Scale}/s",
         _ => $"mouse motion × {Scale}",
     };
 }

@@ -34,7 +34,7 @@ public sealed class GameActionsTests : IDisposable
     [InlineData(ActionNames.Interact, Key.G, GamepadButton.Y)]
     [InlineData(GameActions.Pause, Key.Escape, GamepadButton.Start)]
     [InlineData(GameActions.Vehicle, Key.T, GamepadButton.RightStick)]
-    [InlineData(GameActions.VehicleView, Key.V, GamepadButton.DpadDown)]
+    [InlineData(GameActions.VehicleView, Key.V, GamepadButton.DpadRight)]
     [InlineData(ActionNames.Reload, Key.R, GamepadButton.None)]
     [InlineData(GameActions.Laser, Key.D1, GamepadButton.None)]
     [InlineData(ActionNames.EffectWeapon, Key.D2, GamepadButton.None)]
@@ -90,6 +90,58 @@ public sealed class GameActionsTests : IDisposable
         Assert.Equal(0.8f, _actions.Axis(ActionNames.Fire), 3);
         Assert.True(_actions.IsDown(ActionNames.Aim));
         Assert.True(_actions.IsDown(ActionNames.Attack));
+    }
+
+    [Fact]
+    public void The_car_views_zoom_turns_with_the_mouse_wheel_a_step_a_notch_and_runs_on_the_dpad_while_held()
+    {
+        _device.Scroll(2f);
+        Frame();
+        Assert.Equal(0.2f, _actions.Axis2D(GameActions.VehicleZoom).Y, 4);
+        Frame();
+        Assert.Equal(0f, _actions.Axis2D(GameActions.VehicleZoom).Y, 4);
+
+        _device.PressButton(GamepadButton.DpadDown);
+        float sum = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            Frame();
+            sum += _actions.Axis2D(GameActions.VehicleZoom).Y;
+        }
+        // a second held out comes to the pad rate, whatever the frame count
+        Assert.Equal(-0.4f, sum, 3);
+        _device.PressButton(GamepadButton.DpadUp);
+        Frame();
+        Assert.Equal(0f, _actions.Axis2D(GameActions.VehicleZoom).Y, 4);
+    }
+
+    [Fact]
+    public void At_the_wheel_the_pads_triggers_only_drive_and_the_bumpers_aim_and_fire_until_the_driver_leaves()
+    {
+        var saved = new Dictionary<string, InputBinding>();
+        Game.vehicles.kxVehicleRiderShooter.PadGunOnBumpers(_actions, true, saved);
+        _device.SetAxis(GamepadAxis.RightTrigger, 1f);
+        _device.SetAxis(GamepadAxis.LeftTrigger, 1f);
+        Frame();
+        Assert.True(_actions.IsDown(Platform.VehicleKit.CarController.DrivingActions.Throttle));
+        Assert.False(_actions.IsDown(ActionNames.Fire));
+        Assert.False(_actions.IsDown(ActionNames.Aim));
+        _device.PressButton(GamepadButton.RightBumper);
+        _device.PressButton(GamepadButton.LeftBumper);
+        Frame();
+        Assert.True(_actions.WasPressed(ActionNames.Fire));
+        Assert.True(_actions.IsDown(ActionNames.Aim));
+
+        Game.vehicles.kxVehicleRiderShooter.PadGunOnBumpers(_actions, false, saved);
+        _device.ReleaseAll();
+        Frame();
+        _device.SetAxis(GamepadAxis.RightTrigger, 1f);
+        _device.PressButton(GamepadButton.RightBumper);
+        Frame();
+        Assert.True(_actions.IsDown(ActionNames.Fire));
+        Assert.True(_actions.IsDown(GameActions.Swing));
+        Assert.DoesNotContain(InputBinding.FromPad(GamepadButton.RightBumper), _actions.Get(ActionNames.Fire).Bindings);
+        Assert.Empty(saved);
     }
 
     [Fact]

@@ -102,6 +102,31 @@ public sealed class CarTemplateTests : GameFixture
         Assert.Equal(allowed, assistant.ExitEntryCondition());
     }
 
+    [Theory]
+    [InlineData(true)]   // weapon damage: the killing blow's event comes before the controller counts as dead
+    [InlineData(false)]  // killed outright: no damage event at all
+    public void A_wrecked_car_loses_its_controller_and_wheels_however_its_health_ran_out(bool byDamage)
+    {
+        var car = _content.Instantiate("CarSedan", new Vector3(10, 0, 5), Quaternion.Identity);
+        Engine.Run(2);
+        var assistant = car.GetComponent<kxCarAssistantDrive>()!;
+        var controller = car.GetComponent<Platform.VehicleKit.CarController>()!;
+        var wheels = controller.Wheels.ToList();
+        if (byDamage)
+        {
+            assistant.TakeDamage(new Platform.CharacterKit.DamageRecord(150));
+            Assert.NotNull(assistant.driveController); // a blow that leaves health does not wreck it
+            assistant.TakeDamage(new Platform.CharacterKit.DamageRecord(1000));
+        }
+        else assistant.Kill();
+        Engine.Run(1);
+        Assert.True(assistant.IsDead);
+        Assert.Null(assistant.driveController);
+        Assert.Null(car.GetComponent<Platform.VehicleKit.CarController>());
+        Assert.All(wheels, w => Assert.False(w!.Enabled));
+        Assert.True(assistant.isDestroySelfTriggered);
+    }
+
     [Fact]
     public void A_rider_whose_door_is_against_a_wall_gets_out_by_the_other_door_and_with_both_blocked_stays_aboard()
     {
@@ -140,5 +165,24 @@ public sealed class CarTemplateTests : GameFixture
         var paints = new HashSet<Color>();
         for (int i = 0; i < 24; i++) paints.Add(_content.Instantiate("CarSedan").GetComponent<VehiclePaint>()!.Paint);
         Assert.True(paints.Count >= 3, $"24 sedans came in {paints.Count} paints");
+    }
+    [Theory]
+    [InlineData("TrafficSedan")]
+    [InlineData("TrafficHatchback")]
+    [InlineData("TrafficVan")]
+    [InlineData("TrafficPickup")]
+    [InlineData("TrafficTaxi")]
+    public void A_traffic_car_lets_its_own_driving_go_when_the_hero_opens_its_door_and_takes_it_back_when_he_leaves(string template)
+    {
+        var car = _content.Instantiate(template, new Vector3(10, 0, 5), Quaternion.Identity);
+        var boarding = car.GetComponent<kxCarAssistantDrive>()!;
+        var ai = car.GetComponent<Skyrope.Game.traffic.DriveControlAssistant>()!;
+        boarding.OnOpenDoor.Invoke();
+        Assert.False(ai.isAutoControl);
+        boarding.OnFinishAction.Invoke();
+        Assert.True(ai.isAutoControl);
+        ai.isAutoControl = false;
+        boarding.OnInterruptedAction.Invoke();
+        Assert.True(ai.isAutoControl);
     }
 }

@@ -131,4 +131,24 @@ public sealed class VehicleRidingRulesTests : GameFixture
         Assert.Equal(y, got.Y, 1);
         Assert.Equal(z, got.Z, 3);
     }
+    [Theory]
+    [InlineData(nameof(kxShooterWeapon.useIkOnFlyingIdle), true, false, true, false)]
+    [InlineData(nameof(kxShooterWeapon.useIkOnFlyingFree), true, false, false, false)]
+    [InlineData(nameof(kxShooterWeapon.useIkOnFlyingStrafe), true, true, false, true)]
+    [InlineData(nameof(kxShooterWeapon.useIkOnCrawlingIdle), false, true, true, false)]
+    [InlineData(nameof(kxShooterWeapon.useIkOnCrawlingFree), false, true, false, false)]
+    [InlineData(nameof(kxShooterWeapon.useIkOnCrawlingStrafe), false, true, false, true)]
+    public void Each_gun_hand_switch_turns_the_hand_off_the_gun_in_its_own_state_only(string @switch, bool flying, bool crawling, bool idle, bool strafing)
+    {
+        var gun = new SceneObject("Gun").AddComponent<kxShooterWeapon>();
+        typeof(kxShooterWeapon).GetField(@switch)!.SetValue(gun, false);
+        Assert.False(gun.ArmIKApplies(flying, crawling, idle, strafing));
+        // every other state keeps the hand on the gun, and upright on the ground it always is
+        var states = new[] { (true, false, true, false), (true, false, false, false), (true, false, false, true),
+            (false, true, true, false), (false, true, false, false), (false, true, false, true),
+            (false, false, true, false), (false, false, false, false), (false, false, false, true) };
+        foreach (var (f, c, i, st) in states)
+            if ((f, f ? false : c, i, i ? false : st) != (flying, flying ? false : crawling, idle, idle ? false : strafing))
+                Assert.True(gun.ArmIKApplies(f, c, i, st), $"{@switch} off also let go in flying={f} crawling={c} idle={i} strafing={st}");
+    }
 }
