@@ -50,9 +50,15 @@ public class BeginningStoryChase : MissionScriptGeneric
         UIManager.instance?.ActiveloadinPanel();
         dataSpawner?.D_ActiveAllCiviliansAndTraffic();
         // the training plays this mission: the demo's fades belong to no mission yet, and the hand-over after the
-        // demo enters this one
-        if (missionsHandlerRef != null) missionsHandlerRef.missionID = -1;
-        GameManager.instance.currentMissionID = missionID;
+        // demo enters this one, not a level the menu had selected before the training was chosen
+        var gm = GameManager.instance;
+        gm.isLevelLoadingCallFromMainMenu = false;
+        if (missionsHandlerRef != null)
+        {
+            missionsHandlerRef.StopRoutine(nameof(MissionsHandler.OnLoadingLevelFromMainMenu));
+            missionsHandlerRef.missionID = -1;
+        }
+        gm.currentMissionID = missionID;
         fadeScreenRef?.StartFadeInScreen();
         StartRoutine(nameof(LoadDemoScene));
     }

@@ -56,8 +56,19 @@ public sealed class MissionBot : Component
     private InputActions Actions => InputSystem.For(Engine).Actions;
 
     /// <summary>Starts playing <paramref name="missionId"/> from the main menu; the bot stays through the scene loads.</summary>
-    public void Play(int missionId)
+    public void Play(int missionId) => Begin(missionId, training: false);
+
+    /// <summary>
+    /// Starts the menu's training, which plays the tutorial chase (<paramref name="missionId"/>) after its demo flight,
+    /// and plays that chase to its outcome.
+    /// </summary>
+    public void PlayTraining(int missionId) => Begin(missionId, training: true);
+
+    [NonSerialized] private bool _training;
+
+    private void Begin(int missionId, bool training)
     {
+        _training = training;
         MissionId = missionId;
         Object.KeepAcrossLoads();
         _startedAt = Engine.Time.RealNow;
@@ -144,7 +155,8 @@ public sealed class MissionBot : Component
             return;
         }
         if (Shown(canvas + "BuyConfirm/Card/Buy") != null) { Click(canvas + "BuyConfirm/Card/Buy"); return; }
-        if (GameManager.Existing?.isLevelLoadingCallFromMainMenu == true && Engine.Find(canvas + "LoadingPanel") != null)
+        bool handedOver = GameManager.Existing?.isLevelLoadingCallFromMainMenu == true || _training && LevelsManager.isTrainingMode;
+        if (handedOver && Engine.Find(canvas + "LoadingPanel") is { ActiveInHierarchy: true })
         {
             Enter("loading");
             return;
@@ -152,7 +164,7 @@ public sealed class MissionBot : Component
         switch (_menuStep)
         {
             case 0: if (Click(canvas + "Main/Play")) _menuStep++; break;
-            case 1: if (Click(canvas + "Grid/ModesTab/Campaign")) _menuStep++; break;
+            case 1: if (Click(canvas + (_training ? "Grid/ModesTab/Training" : "Grid/ModesTab/Campaign"))) _menuStep++; break;
             case 2: if (Click(canvas + $"Grid/Levels/List/Level{MissionId}")) _menuStep++; break;
             case 3: if (Click(canvas + "Grid/Levels/PlayButton")) _menuStep++; break;
         }
@@ -192,6 +204,21 @@ public sealed class MissionBot : Component
             else StopTravel();
             return;
         }
+        // led in by the auto-move: hands off the controls until it lets go
+        var autoMove = hero.GetComponent<PlayerAutoMove>();
+        if (autoMove != null && autoMove.autoMovingState)
+        {
+            if (fighter.IsFighting) fighter.StopFight();
+            StopTravel();
+            return;
+        }
+        // a chase: with no enemy standing, run for the marker that is showing
+        if (MissionEnemies.Choose(hero, null).left == 0 && ShownChasePoint() is { } point)
+        {
+            if (fighter.IsFighting) fighter.StopFight();
+            TravelTo(hero, point.Position, now, 0.2f);
+            return;
+        }
         if (Phase != "fight") { Enter("fight"); _nextMoment = now + 4; _moments = 0; }
         // a picture a few seconds into the fight and now and then after
         if (now >= _nextMoment && _moments < 3) { _moments++; _nextMoment = now + 15; Moment?.Invoke("fight"); }
@@ -209,6 +236,14 @@ public sealed class MissionBot : Component
         }
         StopTravel();
         if (!fighter.IsFighting) fighter.StartFight();
+    }
+
+    /// <summary>The chase marker now showing (markers are tagged "ChasePoint" and shown one at a time).</summary>
+    private Transform? ShownChasePoint()
+    {
+        foreach (var o in Engine.FindAllWithTag("ChasePoint"))
+            if (o.ActiveInHierarchy) return o.Transform;
+        return null;
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
