@@ -26,6 +26,8 @@ public sealed class MissionBot : Component
     public float TimeoutSeconds = 600f;
     /// <summary>Beyond this flat distance the bot swings through the sky rather than walks.</summary>
     public float SwingDistance = 45f;
+    /// <summary>Off: the bot goes into the mission and then stands there, as a player who does not fight back.</summary>
+    public bool Fights = true;
 
     /// <summary>The mission being played (-1: none).</summary>
     public int MissionId { get; private set; } = -1;
@@ -202,6 +204,12 @@ public sealed class MissionBot : Component
             var trigger = m?.missionTriggerArea;
             if (trigger != null && trigger.Object.ActiveInHierarchy) TravelTo(hero, trigger.Position, now, 1.5f);
             else StopTravel();
+            return;
+        }
+        if (!Fights)
+        {
+            if (fighter.IsFighting) fighter.StopFight();
+            StopTravel();
             return;
         }
         // led in by the auto-move: hands off the controls until it lets go
