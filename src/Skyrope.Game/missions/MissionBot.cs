@@ -45,13 +45,13 @@ public sealed class MissionBot : Component
     public int EnemiesBeaten => _beaten.Count;
     /// <summary>Sky ropes thrown on the way.</summary>
     public int Swings { get; private set; }
-    /// <summary>Told when something worth a picture happens (its name: menu, loading, travel, fight, outcome).</summary>
+    /// <summary>Told when something worth a picture happens (its name: menu, loading, travel, briefing, fight, outcome).</summary>
     [NonSerialized] public Action<string>? Moment;
 
     [NonSerialized] private double _startedAt, _phaseAt, _nextAct, _swingAt;
     [NonSerialized] private int _menuStep, _moments;
     [NonSerialized] private double _nextMoment;
-    [NonSerialized] private bool _swinging, _rethrow, _fieldClicked;
+    [NonSerialized] private bool _swinging, _rethrow, _fieldClicked, _briefed;
     [NonSerialized] private readonly HashSet<SceneObject> _seen = new(), _beaten = new();
     [NonSerialized] private readonly List<SceneObject> _gone = new();
 
@@ -75,6 +75,7 @@ public sealed class MissionBot : Component
         Object.KeepAcrossLoads();
         _startedAt = Engine.Time.RealNow;
         _menuStep = 0;
+        _briefed = false;
         Outcome = "";
         _seen.Clear();
         _beaten.Clear();
@@ -200,6 +201,12 @@ public sealed class MissionBot : Component
         {
             // not started yet: walk (or swing) into the trigger; once it has fired, wait for the briefing to end
             if (fighter.IsFighting) fighter.StopFight();
+            // a picture of the briefing while it is being typed, well under way (the picture comes a few frames on)
+            if (!_briefed && hud?.statementPanel is { ActiveInHierarchy: true } && hud.statementText is { Text.Length: >= 60 })
+            {
+                _briefed = true;
+                Moment?.Invoke("briefing");
+            }
             var m = MissionId >= 0 && MissionId < handler.missions.Length ? handler.missions[MissionId] : null;
             var trigger = m?.missionTriggerArea;
             if (trigger != null && trigger.Object.ActiveInHierarchy) TravelTo(hero, trigger.Position, now, 1.5f);
