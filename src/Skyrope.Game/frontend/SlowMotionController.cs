@@ -11,7 +11,16 @@ public sealed class SlowMotionController : Component
     public float duration = 0.5f;
     public bool slowmoState;
 
+    /// <summary>The game's time scale now (1 at full speed).</summary>
+    public float TimeScale => GameTime.Scale;
+
     protected override void OnFirstActive() => instance = this;
+
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
 
     /// <summary>
     /// Sets the time scale to <paramref name="speed"/> (kept within 0..1). With <paramref name="state"/> set it returns
