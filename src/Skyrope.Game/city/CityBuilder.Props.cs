@@ -10,14 +10,25 @@ namespace Skyrope.Game.city;
 public sealed partial class CityBuilder
 {
     /// <summary>Shapes that are the same every time, made once per build: (plain part, glowing part).</summary>
-    private readonly Dictionary<(PropKind, int), (MeshBuilder plain, MeshBuilder light)> _shapes = new();
+    private readonly Dictionary<(PropKind, int, bool coarse), (MeshBuilder plain, MeshBuilder light)> _shapes = new();
+
+    /// <summary>How finely a coarse version draws the round parts (cylinders, crowns) of a shape.</summary>
+    private const float CoarseDetail = 0.5f;
 
     private void PropVisual(PropPlan p)
     {
         var world = Matrix4x4.CreateScale(ScaleOf(p)) * Matrix4x4.CreateRotationY(p.Yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(p.Position);
-        var (plain, light) = Shape(p);
+        var (plain, light) = Shape(p, coarse: false);
         float reach = ReachOf(p.Kind);
-        if (!plain.IsEmpty) Bucket(CitySurface.Plain, p.Position, reach).Append(plain, world);
+        var far = reach == StreetDetailReach && !plain.IsEmpty ? Shape(p, coarse: true).plain : null;
+        // a shape of boxes is as coarse as it gets: it is drawn as it is all the way
+        if (far != null && far.VertexCount < plain.VertexCount * 0.8f)
+        {
+            // in full near by, coarse further out: the two dissolve into each other round StreetDetailFull
+            Bucket(CitySurface.Plain, p.Position, StreetDetailFull).Append(plain, world);
+            Bucket(CitySurface.Plain, p.Position, reach, StreetDetailFull).Append(far, world);
+        }
+        else if (!plain.IsEmpty) Bucket(CitySurface.Plain, p.Position, reach).Append(plain, world);
         if (!light.IsEmpty) Bucket(CitySurface.Light, p.Position, reach).Append(light, world);
     }
 
@@ -33,15 +44,15 @@ public sealed partial class CityBuilder
     /// <summary>Uniform scale for the kinds that grow (trees, planters, lamps in parks); sized kinds draw at 1.</summary>
     private static float ScaleOf(PropPlan p) => p.Kind is PropKind.Tree or PropKind.Conifer or PropKind.Planter or PropKind.StreetLamp ? p.Size.X : 1f;
 
-    private (MeshBuilder plain, MeshBuilder light) Shape(PropPlan p)
+    private (MeshBuilder plain, MeshBuilder light) Shape(PropPlan p, bool coarse)
     {
         bool fixedShape = p.Kind is not (PropKind.FenceRun or PropKind.WallRun or PropKind.Pond or PropKind.Canopy or PropKind.Silo or PropKind.Fountain or PropKind.Container);
         int variant = p.Kind is PropKind.Tree or PropKind.Conifer ? (int)(MathF.Abs(p.Position.X * 7.3f + p.Position.Z * 3.1f)) % PropShapes.Leaves.Length : p.Variant;
-        if (fixedShape && _shapes.TryGetValue((p.Kind, variant), out var cached)) return cached;
-        var plain = new MeshBuilder();
-        var light = new MeshBuilder();
+        if (fixedShape && _shapes.TryGetValue((p.Kind, variant, coarse), out var cached)) return cached;
+        var plain = new MeshBuilder { Detail = coarse ? CoarseDetail : 1f };
+        var light = new MeshBuilder { Detail = plain.Detail };
         if (PropShapes.ByKind.TryGetValue(p.Kind, out var draw)) draw(p, variant, plain, light);
-        if (fixedShape) _shapes[(p.Kind, variant)] = (plain, light);
+        if (fixedShape) _shapes[(p.Kind, variant, coarse)] = (plain, light);
         return (plain, light);
     }
 

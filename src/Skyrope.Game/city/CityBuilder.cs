@@ -44,6 +44,11 @@ public sealed partial class CityBuilder
     public const float DetailCellSize = 64f;
     /// <summary>How far (at medium quality) small street furniture, larger furniture and trees, and roof clutter are drawn.</summary>
     public const float SmallDetailReach = 150f, StreetDetailReach = 320f, RoofDetailReach = 320f;
+    /// <summary>
+    /// Street furniture with the long reach is drawn in full this near; beyond it a coarse version (fewer facets on
+    /// its round parts) takes over, each dissolving into the other over the same stretch.
+    /// </summary>
+    public const float StreetDetailFull = 150f;
     public const string WallTopTag = "wallTop";
     public const string BuildingTag = "building";
     public const float ParapetHeight = 1.05f;
@@ -54,7 +59,7 @@ public sealed partial class CityBuilder
     private readonly Transform _root;
     private readonly CityBuildOptions _options;
     private readonly CityBuildResult _result = new();
-    private readonly Dictionary<(CitySurface surface, int x, int z, float reach), MeshBuilder> _buckets = new();
+    private readonly Dictionary<(CitySurface surface, int x, int z, float reach, float min), MeshBuilder> _buckets = new();
     private readonly NavBakeInput? _nav;
     private Transform? _props;
 
@@ -117,50 +122,58 @@ public sealed partial class CityBuilder
             BuildSkyAnchors();
             yield return true;
         }
+        // every box is in: the bake reads only its own copy of them, so it runs beside the rest of the build (and
+        // behind a loading screen, beside its frames)
+        Task<NavigationData>? bake = null;
+        if (_nav != null)
+        {
+            var nav = _nav;
+            bake = Task.Run(() => NavigationData.Bake(nav));
+        }
         if (_options.Population)
         {
             BuildGroups("CivilianWaypoints", _plan.CivilianGroups, _result.CivilianGroups, traffic: false);
             BuildGroups("TrafficRoutes", _plan.TrafficRoutes, _result.TrafficRoutes, traffic: true);
         }
         if (_options.Visuals) foreach (var step in FlushBuckets()) yield return step;
-        if (_nav != null && sliced)
+        if (bake != null)
         {
-            // the bake reads only its own copy of the boxes: it runs beside the frames of the loading screen
-            var nav = _nav;
-            var bake = Task.Run(() => NavigationData.Bake(nav));
-            while (!bake.IsCompleted) yield return false; // waiting: nothing more to do in this frame
+            if (sliced) while (!bake.IsCompleted) yield return false; // waiting: nothing more to do in this frame
             _result.Navigation = bake.GetAwaiter().GetResult();
         }
-        else if (_nav != null) _result.Navigation = NavigationData.Bake(_nav);
     }
 
     // ---- merged meshes ------------------------------------------------------------------------------------
 
-    /// <summary>The merged mesh of a surface around a point; <paramref name="reach"/> &gt; 0 for details drawn only that near.</summary>
-    private MeshBuilder Bucket(CitySurface surface, float x, float z, float reach = 0f)
+    /// <summary>
+    /// The merged mesh of a surface around a point; <paramref name="reach"/> &gt; 0 for details drawn only that near,
+    /// <paramref name="min"/> &gt; 0 for coarse versions drawn only beyond it.
+    /// </summary>
+    private MeshBuilder Bucket(CitySurface surface, float x, float z, float reach = 0f, float min = 0f)
     {
         float cell = reach > 0f ? DetailCellSize : CellSize;
-        var key = (surface, (int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell), reach);
+        var key = (surface, (int)MathF.Floor(x / cell), (int)MathF.Floor(z / cell), reach, min);
         if (!_buckets.TryGetValue(key, out var g)) _buckets[key] = g = new MeshBuilder();
         return g;
     }
 
-    private MeshBuilder Bucket(CitySurface surface, Vector3 at, float reach = 0f) => Bucket(surface, at.X, at.Z, reach);
+    private MeshBuilder Bucket(CitySurface surface, Vector3 at, float reach = 0f, float min = 0f) => Bucket(surface, at.X, at.Z, reach, min);
 
     private IEnumerable<bool> FlushBuckets()
     {
         int n = 0;
         var visuals = Child(_root, "Visuals");
-        foreach (var ((surface, cx, cz, reach), g) in _buckets.OrderBy(k => (int)k.Key.surface).ThenBy(k => k.Key.reach).ThenBy(k => k.Key.x).ThenBy(k => k.Key.z))
+        foreach (var ((surface, cx, cz, reach, min), g) in _buckets.OrderBy(k => (int)k.Key.surface).ThenBy(k => k.Key.reach).ThenBy(k => k.Key.min).ThenBy(k => k.Key.x).ThenBy(k => k.Key.z))
         {
             if (g.IsEmpty) continue;
-            string name = reach > 0f ? $"{surface}_{cx}_{cz}_near{reach:0}" : $"{surface}_{cx}_{cz}";
+            string name = (reach > 0f ? $"{surface}_{cx}_{cz}_near{reach:0}" : $"{surface}_{cx}_{cz}") + (min > 0f ? $"_from{min:0}" : "");
             var o = new SceneObject(name, visuals);
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = g.ToMesh($"city {name}");
             r.Material = CityMaterials.Get(surface, _p.Facades.LitWindows);
             r.IsStatic = true;
             r.CullDistance = reach;
+            r.MinDistance = min;
             r.CastShadows = surface != CitySurface.Light;
             _result.Renderers.Add(r);
             if (++n % 32 == 0) yield return true;

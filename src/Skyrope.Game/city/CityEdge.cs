@@ -41,7 +41,10 @@ public sealed class CityEdge : Component
         if (!Engine.Headless) BuildHills(plan.Parameters.Seed);
     }
 
-    /// <summary>One mesh of overlapping low mounds per side, standing just outside the fence.</summary>
+    /// <summary>How long a stretch of hills drawn as one piece is, metres along the fence.</summary>
+    private const float HillStretch = 160f;
+
+    /// <summary>Overlapping low mounds along each side, standing just outside the fence.</summary>
     private void BuildHills(int seed)
     {
         var root = new SceneObject("Hills", Transform);
@@ -57,7 +60,14 @@ public sealed class CityEdge : Component
         {
             var (from, to, outward) = sides[i];
             var rng = CityRandom.For(seed, 31, i);
-            var g = new MeshBuilder();
+            // each side in stretches of its own, so the stretches out of view are culled
+            var stretches = new List<MeshBuilder>();
+            MeshBuilder At(float d)
+            {
+                int k = Math.Max(0, (int)((d + hillSpacing * 2f) / HillStretch));
+                while (stretches.Count <= k) stretches.Add(new MeshBuilder());
+                return stretches[k];
+            }
             float length = Vector2.Distance(from, to);
             var along = Vector2.Normalize(to - from);
             // past the corners too, so the walls of two sides meet
@@ -71,14 +81,19 @@ public sealed class CityEdge : Component
                     float h = hillHeight * (row == 0 ? rng.Range(0.3f, 0.7f) : rng.Range(0.7f, 1.2f));
                     var radii = new Vector3(spacing * rng.Range(0.7f, 1.3f), h, hillDepth * rng.Range(0.8f, 1.4f));
                     var tint = grass * (row == 0 ? rng.Range(0.9f, 1.15f) : rng.Range(0.7f, 0.9f));
-                    g.Blob(new Vector3(at.X, -h * 0.2f, at.Y), radii, 6, 12, tint, 0.22f, rng.Int(0, 1 << 20));
+                    At(d).Blob(new Vector3(at.X, -h * 0.2f, at.Y), radii, 6, 12, tint, 0.22f, rng.Int(0, 1 << 20));
                 }
             }
             var side = new SceneObject($"Side{i}", root.Transform);
-            var r = side.AddComponent<MeshRenderer>();
-            r.Mesh = g.ToMesh($"edge hills {i}");
-            r.Material = material;
-            r.CastShadows = false;
+            for (int k = 0; k < stretches.Count; k++)
+            {
+                if (stretches[k].IsEmpty) continue;
+                var part = new SceneObject($"Stretch{k}", side.Transform);
+                var r = part.AddComponent<MeshRenderer>();
+                r.Mesh = stretches[k].ToMesh($"edge hills {i}.{k}");
+                r.Material = material;
+                r.CastShadows = false;
+            }
         }
     }
 

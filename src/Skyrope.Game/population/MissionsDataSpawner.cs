@@ -62,18 +62,28 @@ public sealed partial class MissionsDataSpawner : Component
         int n = waypoints.ChildCount;
         for (int k = 0; k < n; k++)
         {
+            // a big wave comes in a few frames, a fixed number a frame, so no frame carries all of it
+            if (k > 0 && k % EnemiesPerFrame == 0)
+            {
+                yield return null;
+                if (waypoints.IsDestroyed || container.IsDestroyed) yield break;
+            }
+            if (k >= waypoints.ChildCount) break;
             if (counter >= total) counter = 0;
             var point = waypoints.GetChild(k);
             var enemy = SceneObject.Instantiate(templates[counter], point.Position, point.Rotation);
             counter++;
             enemy.Transform.SetParent(container.Transform);
-            if (k == n - 1)
-            {
-                register(container);
-                if (logLine != null) Log.Debug(logLine);
-            }
+        }
+        if (n > 0)
+        {
+            register(container);
+            if (logLine != null) Log.Debug(logLine);
         }
     }
+
+    /// <summary>How many of a wave's enemies are made in one frame.</summary>
+    public const int EnemiesPerFrame = 8;
 
     /// <summary>Produces the current mission's wave of enemies one after another at a single point.</summary>
     public IEnumerator SpawnEnemiesOnSingleSpawnPoint(Transform? enemiesSpawnerPoint)

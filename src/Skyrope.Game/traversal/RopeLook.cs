@@ -80,17 +80,26 @@ public static class RopeLook
             start[i] = 0.55f + (float)rnd.NextDouble() * 0.3f;
         }
         var centre = new Vector2(w / 2f, h / 2f);
+        float nearest = float.MaxValue;
+        foreach (var s0 in start) nearest = MathF.Min(nearest, s0);
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
                 var p = (new Vector2(x, y) - centre) / centre; // -1..1 across the screen
                 float r = p.Length();
-                float a = MathF.Atan2(p.Y, p.X);
                 float alpha = 0f;
+                if (r < nearest)
+                {
+                    t.SetPixel(x, y, new Color(1f, 1f, 1f, 0f)); // the clear middle: no streak starts this close
+                    continue;
+                }
+                float a = MathF.Atan2(p.Y, p.X);
                 for (int i = 0; i < streaks; i++)
                 {
                     if (r < start[i]) continue;
-                    float da = MathF.Abs(MathF.IEEERemainder(a - angle[i], MathF.Tau));
+                    // the angle between, wrapped into -pi..pi (as IEEERemainder by a full turn, without its cost)
+                    float between = a - angle[i];
+                    float da = MathF.Abs(between - MathF.Tau * MathF.Round(between / MathF.Tau));
                     float wd = width[i] * (0.6f + r);
                     if (da > wd) continue;
                     float along = Math.Clamp((r - start[i]) / 0.35f, 0f, 1f);

@@ -141,6 +141,12 @@ public sealed class Humanoid : Component
             var mr = po.AddComponent<MeshRenderer>();
             mr.Mesh = part.Mesh;
             mr.Material = part.Material;
+            if (part.FarMesh != null)
+            {
+                mr.FarMesh = part.FarMesh;
+                mr.FarMeshScale = part.FarScale;
+                mr.FarDistance = HumanoidParts.FarDistance;
+            }
             var rp = po.AddComponent<RigPart>();
             rp.rigPartName = part.Name;
             rp.bone = part.Bone;

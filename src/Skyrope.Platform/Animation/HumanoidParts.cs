@@ -9,7 +9,21 @@ namespace Skyrope.Platform.Animation;
 /// </summary>
 internal static class HumanoidParts
 {
-    internal readonly record struct PartSpec(string Name, HumanBone Bone, Mesh Mesh, Material Material, Vector3 Offset, Quaternion Rotation);
+    internal readonly record struct PartSpec(string Name, HumanBone Bone, Mesh Mesh, Material Material, Vector3 Offset, Quaternion Rotation)
+    {
+        /// <summary>The coarse stand-in shared by every body, and how it is stretched to this part's size.</summary>
+        public Mesh? FarMesh { get; init; }
+        public Vector3 FarScale { get; init; }
+    }
+
+    /// <summary>Beyond this distance (at medium quality) a body's parts are drawn as coarse shared stand-ins.</summary>
+    public const float FarDistance = 35f;
+
+    // unit stand-ins: a sphere, the torso piece, a limb and a block, each a few dozen triangles
+    private static readonly Mesh FarSphere = Named(Mesh.Sphere(0.5f, 4, 6), "humanoid-far-ellipsoid");
+    private static readonly Mesh FarTorso = Named(Mesh.Capsule(0.5f, 1.6f, 1, 8), "humanoid-far-torso");
+    private static readonly Mesh FarLimb = Named(Mesh.Capsule(0.5f, 2f, 1, 6), "humanoid-far-limb");
+    private static readonly Mesh FarBlock = Named(Mesh.Box(Vector3.One), "humanoid-far-block");
 
     private static readonly Dictionary<(int kind, int x, int y, int z), Mesh> Meshes = new();
     private static readonly Dictionary<(string slot, Color color, bool glow), Material> Materials = new();
@@ -21,7 +35,7 @@ internal static class HumanoidParts
         float s = height / Humanoid.ReferenceHeight, b = build;
         var parts = new List<PartSpec>(26);
         void Add(string name, HumanBone bone, Mesh mesh, Material mat, Vector3 offset) =>
-            parts.Add(new PartSpec(name, bone, mesh, mat, offset * s, Quaternion.Identity));
+            parts.Add(new PartSpec(name, bone, mesh, mat, offset * s, Quaternion.Identity) { FarMesh = FarOf(mesh, out var scale), FarScale = scale });
 
         var skin = Mat("Skin", look.Skin);
         var top = Mat("Top", look.Top);
@@ -84,35 +98,55 @@ internal static class HumanoidParts
         return parts;
     }
 
+    private static readonly Dictionary<Mesh, (Mesh far, Vector3 scale)> StandIns = new();
+
+    /// <summary>The shared stand-in of a part's mesh and the stretch that gives it the part's size.</summary>
+    private static Mesh? FarOf(Mesh mesh, out Vector3 scale)
+    {
+        lock (Meshes)
+        {
+            if (StandIns.TryGetValue(mesh, out var known)) { scale = known.scale; return known.far; }
+        }
+        scale = Vector3.One;
+        return null;
+    }
+
+    private static Mesh Remember(Mesh mesh, Mesh far, Vector3 scale)
+    {
+        StandIns[mesh] = (far, scale);
+        return mesh;
+    }
+
     /// <summary>The axes marked in <paramref name="axes"/> multiplied by the build.</summary>
     private static Vector3 Widen(Vector3 v, Vector3 axes, float build) =>
         new(axes.X != 0 ? v.X * build : v.X, axes.Y != 0 ? v.Y * build : v.Y, axes.Z != 0 ? v.Z * build : v.Z);
 
     private static int Q(float v) => (int)MathF.Round(v * 200f);
 
-    private static Mesh Cached(int kind, Vector3 size, Func<Mesh> make)
+    private static Mesh Cached(int kind, Vector3 size, Func<Mesh> make, Mesh far, Vector3 farScale)
     {
         var key = (kind, Q(size.X), Q(size.Y), Q(size.Z));
         lock (Meshes)
         {
-            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = make();
+            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = Remember(make(), far, farScale);
             return m;
         }
     }
 
     /// <summary>A sphere stretched to the given size.</summary>
     private static Mesh Ellipsoid(Vector3 size) => Cached(0, size, () =>
-        Named(Mesh.Combine(new[] { (Mesh.Sphere(0.5f, 10, 14), Matrix4x4.CreateScale(size), (Color?)null) }), "humanoid-ellipsoid"));
+        Named(Mesh.Combine(new[] { (Mesh.Sphere(0.5f, 10, 14), Matrix4x4.CreateScale(size), (Color?)null) }), "humanoid-ellipsoid"), FarSphere, size);
 
     /// <summary>A box with rounded top and bottom and straight sides: torso pieces.</summary>
     private static Mesh Rounded(Vector3 size) => Cached(1, size, () =>
-        Named(Mesh.Combine(new[] { (Mesh.Capsule(0.5f, 1.6f, 6, 16), Matrix4x4.CreateScale(size.X, size.Y / 1.6f, size.Z), (Color?)null) }), "humanoid-torso"));
+        Named(Mesh.Combine(new[] { (Mesh.Capsule(0.5f, 1.6f, 6, 16), Matrix4x4.CreateScale(size.X, size.Y / 1.6f, size.Z), (Color?)null) }), "humanoid-torso"),
+        FarTorso, new Vector3(size.X, size.Y / 1.6f, size.Z));
 
     /// <summary>A capsule along Y: arms, legs, neck.</summary>
     private static Mesh Limb(float radius, float length) => Cached(2, new Vector3(radius, length, 0), () =>
-        Named(Mesh.Capsule(radius, length, 5, 12), "humanoid-limb"));
+        Named(Mesh.Capsule(radius, length, 5, 12), "humanoid-limb"), FarLimb, new Vector3(2f * radius, length / 2f, 2f * radius));
 
-    private static Mesh Block(Vector3 size) => Cached(3, size, () => Named(Mesh.Box(size), "humanoid-block"));
+    private static Mesh Block(Vector3 size) => Cached(3, size, () => Named(Mesh.Box(size), "humanoid-block"), FarBlock, size);
 
     private static Mesh Named(Mesh m, string name)
     {

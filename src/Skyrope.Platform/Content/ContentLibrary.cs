@@ -312,6 +312,13 @@ public sealed class ContentLibrary
 
     internal SceneObject GetTemplate(string name, bool forInstance)
     {
+        // a template half-built behind a loading screen is finished at once when something needs it now
+        if (_slicedBuilds.TryGetValue(name, out var rest) && !_stepping.Contains(name))
+        {
+            _slicedBuilds.Remove(name);
+            try { while (rest.MoveNext()) { } }
+            finally { rest.Dispose(); }
+        }
         if (_templateRoots.TryGetValue(name, out var built) && built != null)
         {
             if (forInstance && _buildingTemplates.Contains(name))
@@ -321,50 +328,98 @@ public sealed class ContentLibrary
         if (!_templates.TryGetValue(name, out var file))
             throw new ContentException($"unknown template '{name}'{Suggest.Hint(name, _templates.Keys)}");
         if (_buildingTemplates.Contains(name)) throw new ContentException($"template '{name}' contains a copy of itself");
-        return BuildTemplate(name, file);
+        foreach (var _ in TemplateSteps(name, file)) { }
+        return _templateRoots[name];
     }
 
-    private SceneObject BuildTemplate(string name, ContentFile file)
+    // templates being built a step at a time, and the ones whose step runs now
+    private readonly Dictionary<string, IEnumerator<bool>> _slicedBuilds = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _stepping = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Builds a template a bounded piece a step (its objects, then each component's fields), for a scene built
+    /// behind a loading screen; nothing when it is built already. A broken template is left unbuilt here: the
+    /// object that names it builds it again and reports its problems where it stands.
+    /// </summary>
+    internal IEnumerable<bool> PrepareTemplate(string name)
+    {
+        if (_templateRoots.ContainsKey(name) || _buildingTemplates.Contains(name) || !_templates.TryGetValue(name, out var file)) yield break;
+        var steps = TemplateSteps(name, file).GetEnumerator();
+        _slicedBuilds[name] = steps;
+        try
+        {
+            while (true)
+            {
+                bool more;
+                _stepping.Add(name);
+                try { more = _slicedBuilds.ContainsKey(name) && steps.MoveNext(); }
+                catch (ContentException) { more = false; }
+                finally { _stepping.Remove(name); }
+                if (!more) break;
+                yield return true;
+            }
+        }
+        finally
+        {
+            _slicedBuilds.Remove(name);
+            steps.Dispose();
+        }
+    }
+
+    /// <summary>A template's build: its objects in the first step, then one component's field values a step.</summary>
+    private IEnumerable<bool> TemplateSteps(string name, ContentFile file)
     {
         var errors = new ErrorList();
         var root = file.Load(errors);
         errors.ThrowIfAny();
-        var templates = Engine.Scenes.Templates;
         var reader = new ContentReader(this, file, errors, ContentScope.Template);
         SceneObject? built = null;
         bool complete = false;
         _buildingTemplates.Add(name);
         try
         {
-            using (Engine.SuspendSteps())
+            InTemplates(() =>
             {
-                var previous = Engine.buildingScene;
-                Engine.buildingScene = templates;
-                try
+                // the root is known as soon as it exists, so fields further in can name the template itself
+                built = ContentBuilder.CreateObject(reader, Yaml.Get(root!, "root")!, null, Engine.Scenes.Templates, o =>
                 {
-                    // the root is known as soon as it exists, so fields further in can name the template itself
-                    built = ContentBuilder.CreateObject(reader, Yaml.Get(root!, "root")!, null, templates, o =>
-                    {
-                        reader.Root = o;
-                        _templateRoots[name] = o;
-                    });
-                    ContentBuilder.RunPending(reader);
-                    complete = errors.Count == 0 && built != null;
-                }
-                finally
-                {
-                    Engine.buildingScene = previous;
-                    if (!complete)
-                    {
-                        _templateRoots.Remove(name);
-                        if (built != null) Engine.DestroyNow(built);
-                    }
-                }
+                    reader.Root = o;
+                    _templateRoots[name] = o;
+                });
+            });
+            // the fields, each component's in a step of its own (the list grows as nested copies add theirs)
+            for (int i = 0; i < reader.Pending.Count; i++)
+            {
+                yield return true;
+                var set = reader.Pending[i];
+                InTemplates(set);
+            }
+            reader.Pending.Clear();
+            complete = errors.Count == 0 && built != null;
+        }
+        finally
+        {
+            _buildingTemplates.Remove(name);
+            if (!complete)
+            {
+                _templateRoots.Remove(name);
+                if (built != null) Engine.DestroyNow(built);
             }
         }
-        finally { _buildingTemplates.Remove(name); }
         errors.ThrowIfAny();
-        return built ?? throw new ContentException(new[] { file.Error(null, "the template could not be built") });
+        if (built == null) throw new ContentException(new[] { file.Error(null, "the template could not be built") });
+    }
+
+    /// <summary>Runs a piece of a template's build with new objects going to the template scene, inert.</summary>
+    private void InTemplates(Action work)
+    {
+        using (Engine.SuspendSteps())
+        {
+            var previous = Engine.buildingScene;
+            Engine.buildingScene = Engine.Scenes.Templates;
+            try { work(); }
+            finally { Engine.buildingScene = previous; }
+        }
     }
 
     /// <summary>A copy of a template in the active scene (or under <paramref name="parent"/>); its steps run now.</summary>
@@ -424,6 +479,9 @@ public sealed class ContentLibrary
                 if (Yaml.Get(root, "objects") is YamlSequenceNode objects)
                     foreach (var o in objects)
                     {
+                        // a big template is built a piece a step before its copy is made
+                        if (o is YamlMappingNode om && Yaml.Scalar(Yaml.Get(om, "template")) is { } template)
+                            foreach (var step in PrepareTemplate(template)) yield return step;
                         if (ContentBuilder.CreateObject(reader, o, null, scene) is { } made) created.Add(made);
                         yield return true;
                     }

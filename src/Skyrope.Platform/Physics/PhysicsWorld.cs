@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Scenes;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Skyrope.Platform.Physics;
@@ -89,12 +90,26 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
         engine.AddHook(FrameStage.PhysicsSimulate, Simulate, 0);
         engine.AddHook(FrameStage.Animation, OnAfterUpdates, -1000);
         engine.AddHook(FrameStage.Render, OnBeforeRender, -1000);
+        _onSceneLoaded = OnSceneLoaded;
+        engine.Scenes.Loaded += _onSceneLoaded;
+    }
+
+    private readonly Action<Scene> _onSceneLoaded;
+
+    /// <summary>
+    /// A scene switched in brings its colliders at once (a city's thousands): they join the world in that frame,
+    /// so the scene's first frame does not carry them as well as its own start.
+    /// </summary>
+    private void OnSceneLoaded(Scene scene)
+    {
+        if (!_disposed) PrepareQuery();
     }
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Engine.Scenes.Loaded -= _onSceneLoaded;
         _world.Dispose();
         if (ReferenceEquals(_lastWorld, this)) { _lastWorld = null; _lastEngine = null; }
     }

@@ -11,29 +11,32 @@ public sealed partial class Material
 {
     private readonly Dictionary<string, TextureSlot> _slots = new(StringComparer.Ordinal);
 
+    private Color _color = Color.White, _emission = Color.Black;
+    private bool _transparent, _unlit;
+
     public string Name { get; set; } = "material";
-    public Color Color { get; set; } = Color.White;
-    public Color Emission { get; set; } = Color.Black;
-    public bool Transparent { get; set; }
+    public Color Color { get => _color; set { if (value.A != _color.A) version++; _color = value; } }
+    public Color Emission { get => _emission; set { _emission = value; version++; } }
+    public bool Transparent { get => _transparent; set { _transparent = value; version++; } }
     /// <summary>Unlit surfaces ignore the sun (sky, glowing signs, beams).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit { get => _unlit; set { _unlit = value; version++; } }
 
     public Texture? MainTexture
     {
         get => Slot("_MainTex").Texture;
-        set => Slot("_MainTex").Texture = value;
+        set { Slot("_MainTex").Texture = value; version++; }
     }
 
     public Vector2 MainTextureScale
     {
         get => Slot("_MainTex").Scale;
-        set => Slot("_MainTex").Scale = value;
+        set { Slot("_MainTex").Scale = value; version++; }
     }
 
     public Vector2 MainTextureOffset
     {
         get => Slot("_MainTex").Offset;
-        set => Slot("_MainTex").Offset = value;
+        set { Slot("_MainTex").Offset = value; version++; }
     }
 
     public Material() { }
@@ -47,11 +50,11 @@ public sealed partial class Material
     }
 
     public bool HasSlot(string name) => _slots.ContainsKey(name);
-    public void SetTexture(string slot, Texture? texture) => Slot(slot).Texture = texture;
+    public void SetTexture(string slot, Texture? texture) { Slot(slot).Texture = texture; version++; }
     public Texture? GetTexture(string slot) => _slots.TryGetValue(slot, out var s) ? s.Texture : null;
-    public void SetTextureScale(string slot, Vector2 scale) => Slot(slot).Scale = scale;
+    public void SetTextureScale(string slot, Vector2 scale) { Slot(slot).Scale = scale; version++; }
     public Vector2 GetTextureScale(string slot) => _slots.TryGetValue(slot, out var s) ? s.Scale : Vector2.One;
-    public void SetTextureOffset(string slot, Vector2 offset) => Slot(slot).Offset = offset;
+    public void SetTextureOffset(string slot, Vector2 offset) { Slot(slot).Offset = offset; version++; }
     public Vector2 GetTextureOffset(string slot) => _slots.TryGetValue(slot, out var s) ? s.Offset : Vector2.Zero;
 
     private TextureSlot Slot(string name)

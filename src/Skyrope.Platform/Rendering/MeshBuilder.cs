@@ -25,6 +25,14 @@ public sealed class MeshBuilder
     /// <summary>Texture coordinates of a quad's corners when none are given: metres across the face.</summary>
     public float UvScale = 1f;
 
+    /// <summary>
+    /// How finely round shapes are made (1 = as asked): below 1 cylinders and blobs get that share of their
+    /// segments and rings (three segments and two rings at least), for coarse far versions of the same shapes.
+    /// </summary>
+    public float Detail = 1f;
+
+    private int Finer(int count, int least) => Detail >= 1f ? count : Math.Max(least, (int)MathF.Round(count * Detail));
+
     public void Clear()
     {
         _p.Clear(); _n.Clear(); _t.Clear(); _c.Clear(); _i.Clear();
@@ -155,6 +163,7 @@ public sealed class MeshBuilder
     /// <summary>An upright cylinder (or cone frustum) on <paramref name="baseCenter"/>.</summary>
     public void Cylinder(Vector3 baseCenter, float bottomRadius, float topRadius, float height, int segments, Color color, bool top = true, Color? capColor = null)
     {
+        segments = Finer(segments, 3);
         var up = new Vector3(0, height, 0);
         for (int s = 0; s < segments; s++)
         {
@@ -174,6 +183,8 @@ public sealed class MeshBuilder
     /// <summary>A low-poly ellipsoid (tree crowns, domes).</summary>
     public void Blob(Vector3 center, Vector3 radii, int rings, int segments, Color color, float wobble = 0f, int seed = 0)
     {
+        rings = Finer(rings, 2);
+        segments = Finer(segments, 4);
         var pts = new Vector3[(rings + 1) * (segments + 1)];
         for (int r = 0; r <= rings; r++)
         {

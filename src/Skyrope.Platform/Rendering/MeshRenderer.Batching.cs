@@ -12,6 +12,7 @@ public sealed partial class MeshRenderer
     [NonSerialized] internal Material? batchedMaterial;
     [NonSerialized] internal int batchedLayer;
     [NonSerialized] internal float batchedCullDistance;
+    [NonSerialized] internal float batchedMinDistance;
     [NonSerialized] internal int seenStamp;
 
     /// <summary>Whether this renderer is currently drawn as part of a merged static batch.</summary>

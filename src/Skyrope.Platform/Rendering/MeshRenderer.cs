@@ -1,3 +1,4 @@
+using System.Numerics;
 using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.Rendering;
@@ -15,6 +16,23 @@ public sealed partial class MeshRenderer : Component
     /// renderer's draw distance applies). The renderer scales it with its quality and draw-distance setting.
     /// </summary>
     public float CullDistance;
+
+    /// <summary>
+    /// Nearer than this to the camera it is not drawn (0: always drawn), scaled like <see cref="CullDistance"/>: a
+    /// coarse far version of something whose detailed version has this as its cull distance. A merged static one
+    /// dissolves in over the same stretch the detailed one dissolves out over, so one takes the other's place
+    /// without a pop; one drawn on its own simply starts at the distance.
+    /// </summary>
+    public float MinDistance;
+
+    /// <summary>
+    /// A simpler stand-in drawn instead of <see cref="Mesh"/> beyond <see cref="FarDistance"/> from the camera
+    /// (scaled like the cull distance), stretched by <see cref="FarMeshScale"/> in the object's own space. Stand-ins
+    /// shared by many renderers are drawn together in one instanced call.
+    /// </summary>
+    public Mesh? FarMesh;
+    public Vector3 FarMeshScale = Vector3.One;
+    public float FarDistance;
 
     /// <summary>
     /// The enabled renderers, in no particular order: a renderer leaving the list takes the last one's place, so

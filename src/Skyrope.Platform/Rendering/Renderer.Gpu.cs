@@ -150,8 +150,9 @@ public sealed unsafe partial class Renderer
         s.Set(s["fogSunColor"], L.FogSunColor);
         s.Set(s["fogParams"], fog);
         _currentMaterialId = -1;
-        _fadeStart = _fadeEnd = -1f;
+        _fade = _fadeIn = new Vector2(-1f);
         SetFade(0f, 0f);
+        SetFadeIn(0f, 0f);
     }
 
     private void CollectBlobs(Camera cam)

@@ -107,6 +107,13 @@ public sealed unsafe partial class Renderer : IDisposable
 
     private void Render()
     {
+        _drawClock.Restart();
+        try { RenderFrame(); }
+        finally { LastFrameMilliseconds = _drawClock.Elapsed.TotalMilliseconds; }
+    }
+
+    private void RenderFrame()
+    {
         Stats.Reset();
         if (!CanDraw) return;
         if (!_gpuReady && !InitGpu()) return;
@@ -147,6 +154,11 @@ public sealed unsafe partial class Renderer : IDisposable
             }
         }
         RestoreScreenState(sw, sh, savedProjection, savedModelView);
+        if (_recording != null)
+        {
+            _recording.Complete = true;
+            _recording = null;
+        }
     }
 
     private static void RestoreScreenState(int sw, int sh, Matrix4x4 projection, Matrix4x4 modelView)
@@ -200,7 +212,14 @@ public sealed unsafe partial class Renderer : IDisposable
         }
         else
         {
-            DrawView(cam, px, py, pw, ph, cam.ClearsScreen);
+            // a recording asked for takes each picture drawn straight to the screen
+            if (_recording != null)
+            {
+                _recordingNow = new DrawRecording.View { Camera = cam, X = px, Y = py, Width = pw, Height = ph, Clear = cam.ClearsScreen };
+                _recording.Views.Add(_recordingNow);
+            }
+            try { DrawView(cam, px, py, pw, ph, cam.ClearsScreen); }
+            finally { _recordingNow = null; }
             RestoreScreenState(sw, sh, screenProjection, screenModelView);
         }
     }
@@ -253,6 +272,15 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         SetFrameUniforms(cam);
+        if (_replaying != null)
+        {
+            ReplayDraws(_replaying);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            return;
+        }
         DrawOpaque(cam.CullingMask);
         DrawDebugLines();
         DrawLines(cam.CullingMask, transparentPass: false);

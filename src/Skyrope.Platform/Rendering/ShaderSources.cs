@@ -38,8 +38,14 @@ VARYING_OUT vec4 fragColor;
 void main()
 {
 #ifdef INSTANCED
-    vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    mat3 m = mat3(instanceTransform);
+    // the projective row of each instance's matrix carries its colour
+    mat4 model = instanceTransform;
+    vec3 tint = vec3(model[0][3], model[1][3], model[2][3]);
+    model[0][3] = 0.0;
+    model[1][3] = 0.0;
+    model[2][3] = 0.0;
+    vec4 world = model * vec4(vertexPosition, 1.0);
+    mat3 m = mat3(model);
     fragNormal = normalize(m * (vertexNormal / vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]))));
     gl_Position = mvp * world;
 #else
@@ -50,7 +56,11 @@ void main()
     fragPosition = world.xyz;
     fragTexCoord = vertexTexCoord * uvMain.xy + uvMain.zw;
     fragNoiseCoord = vertexTexCoord * uvNoise.xy + uvNoise.zw;
+#ifdef INSTANCED
+    fragColor = vertexColor * vec4(tint, 1.0);
+#else
     fragColor = vertexColor;
+#endif
 }
 ";
 
@@ -93,15 +103,20 @@ uniform vec3 groundAmbient;
 uniform vec4 blobs[16];      // xyz: foot point, w: radius
 uniform float blobCount;
 uniform vec2 fadeRange;      // distances over which the surface dissolves away (none when y is 0)
+uniform vec2 fadeIn;         // distances over which it dissolves in, on the pixels the other dissolve leaves (none when y is 0)
 " + FogFunctions + @"
 void main()
 {
-    if (fadeRange.y > 0.0)
+    if (fadeRange.y > 0.0 || fadeIn.y > 0.0)
     {
-        // a screen-door dissolve between the two distances, so detail thins out instead of popping
-        float keep = clamp((fadeRange.y - length(fragPosition - viewPos)) / max(fadeRange.y - fadeRange.x, 0.001), 0.0, 1.0);
+        // a screen-door dissolve between the two distances, so detail thins out instead of popping; a far
+        // version dissolving in takes exactly the pixels its detailed version gives up over the same stretch
+        float d = length(fragPosition - viewPos);
         float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715))));
+        float keep = fadeRange.y > 0.0 ? clamp((fadeRange.y - d) / max(fadeRange.y - fadeRange.x, 0.001), 0.0, 1.0) : 1.0;
         if (keep < 1.0 && keep <= noise) discard;
+        float gone = fadeIn.y > 0.0 ? clamp((fadeIn.y - d) / max(fadeIn.y - fadeIn.x, 0.001), 0.0, 1.0) : 0.0;
+        if (gone > 0.0 && gone > noise) discard;
     }
     vec4 tex = TEX(texture0, fragTexCoord);
     if (surfaceFlags.y > 0.5) tex *= TEX(texture1, fragNoiseCoord);

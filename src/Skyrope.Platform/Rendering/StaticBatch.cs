@@ -13,6 +13,8 @@ public sealed class StaticBatch
     public int Layer { get; internal set; }
     /// <summary>The cull distance its members share (0: none of their own).</summary>
     public float CullDistance { get; internal set; }
+    /// <summary>The distance its members share below which they are not drawn (0: none).</summary>
+    public float MinDistance { get; internal set; }
     public (int x, int z) Cell { get; internal set; }
     /// <summary>The merged geometry in world space (null until built).</summary>
     public Mesh? Mesh { get; internal set; }

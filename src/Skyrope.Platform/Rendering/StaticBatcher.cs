@@ -8,12 +8,12 @@ namespace Skyrope.Platform.Rendering;
 /// ground cell (so the merged meshes can still be culled). A member that moves leaves its batch for good and is
 /// drawn on its own from then on; one that changes mesh, material or layer moves to the batch that fits; one that
 /// is disabled or destroyed drops out. Batches that lose or gain members are rebuilt. Renderers with different cull
-/// distances never share a batch, so a batch can be dropped by distance as a whole.
+/// distances (or least distances) never share a batch, so a batch can be dropped by distance as a whole.
 /// </summary>
 public sealed class StaticBatcher
 {
     private readonly List<StaticBatch> _batches = new();
-    private readonly Dictionary<(int material, int layer, int x, int z, float cull), StaticBatch> _byKey = new();
+    private readonly Dictionary<(int material, int layer, int x, int z, float cull, float min), StaticBatch> _byKey = new();
     private readonly List<MeshRenderer> _pending = new();
     private readonly List<(Mesh mesh, Matrix4x4 transform, Color? color)> _parts = new();
     private int _stamp;
@@ -76,10 +76,10 @@ public sealed class StaticBatcher
         {
             var wb = Bounds.Of(r.Mesh!).Transformed(r.Transform.LocalToWorld);
             var c = wb.Center;
-            var key = (r.Material!.RenderId, r.Object.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.CullDistance);
+            var key = (r.Material!.RenderId, r.Object.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize), r.CullDistance, r.MinDistance);
             if (!_byKey.TryGetValue(key, out var b))
             {
-                b = new StaticBatch { Owner = this, Material = r.Material, Layer = r.Object.Layer, Cell = (key.Item3, key.Item4), CullDistance = r.CullDistance };
+                b = new StaticBatch { Owner = this, Material = r.Material, Layer = r.Object.Layer, Cell = (key.Item3, key.Item4), CullDistance = r.CullDistance, MinDistance = r.MinDistance };
                 _byKey[key] = b;
                 _batches.Add(b);
             }
@@ -109,7 +109,7 @@ public sealed class StaticBatcher
             if (b.Members.Count == 0)
             {
                 _batches.RemoveAt(i);
-                _byKey.Remove((b.Material.RenderId, b.Layer, b.Cell.x, b.Cell.z, b.CullDistance));
+                _byKey.Remove((b.Material.RenderId, b.Layer, b.Cell.x, b.Cell.z, b.CullDistance, b.MinDistance));
                 continue;
             }
             Build(b);
@@ -120,7 +120,8 @@ public sealed class StaticBatcher
 
     private static bool Restyled(MeshRenderer r) =>
         !ReferenceEquals(r.Mesh, r.batchedMesh) || r.Mesh == null || r.Mesh.Version != r.batchedMeshVersion
-        || !ReferenceEquals(r.Material, r.batchedMaterial) || r.Object.Layer != r.batchedLayer || r.CullDistance != r.batchedCullDistance;
+        || !ReferenceEquals(r.Material, r.batchedMaterial) || r.Object.Layer != r.batchedLayer || r.CullDistance != r.batchedCullDistance
+        || r.MinDistance != r.batchedMinDistance;
 
     private void Build(StaticBatch b)
     {
@@ -138,6 +139,7 @@ public sealed class StaticBatcher
             m.batchedMaterial = m.Material;
             m.batchedLayer = m.Object.Layer;
             m.batchedCullDistance = m.CullDistance;
+            m.batchedMinDistance = m.MinDistance;
         }
         b.Mesh = Mesh.Combine(_parts, $"static {b.Material.Name} {b.Cell.x},{b.Cell.z}");
         b.Bounds = all ?? default;

@@ -76,6 +76,14 @@ public sealed class SceneLoader
     /// <summary>How long a background load may go on building in one frame, in milliseconds (it takes one step at least).</summary>
     public double SliceBudgetMs { get; set; } = 20;
 
+    /// <summary>
+    /// Without a window a load goes by steps, not by the clock, so it takes the same frames on every run: this many
+    /// steps a frame (one when <see cref="SliceBudgetMs"/> is 0), and a wait on work beside the frames lasts
+    /// <see cref="HeadlessWaitFrames"/> frames, what is left of it waited out in the last one.
+    /// </summary>
+    public int HeadlessStepsPerFrame { get; set; } = 4;
+    public int HeadlessWaitFrames { get; set; } = 12;
+
     internal void EndOfFrame()
     {
         for (int i = 0; i < _background.Count; i++)
@@ -120,11 +128,15 @@ public sealed class SceneLoader
         try
         {
             using (_engine.SuspendSteps())
-                do
-                {
-                    if (!op.steps!.MoveNext()) { op.built = true; break; }
-                    if (!op.steps.Current) break; // waiting on work done beside the frames
-                } while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceBudgetMs);
+            {
+                if (_engine.Headless) BuildStepsHeadless(op);
+                else
+                    do
+                    {
+                        if (!op.steps!.MoveNext()) { op.built = true; break; }
+                        if (!op.steps.Current) break; // waiting on work done beside the frames
+                    } while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceBudgetMs);
+            }
         }
         catch (Exception e)
         {
@@ -135,6 +147,35 @@ public sealed class SceneLoader
         finally { _engine.buildingScene = null; }
         if (op.built) op.steps?.Dispose();
         op.LongestSliceMs = Math.Max(op.LongestSliceMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+
+    /// <summary>A frame's share of a headless load: a fixed number of steps, or one frame of a wait of fixed length.</summary>
+    private void BuildStepsHeadless(SceneLoadOperation op)
+    {
+        int steps = SliceBudgetMs <= 0 ? 1 : Math.Max(1, HeadlessStepsPerFrame);
+        if (op.waitFrames > 0)
+        {
+            // a wait takes its frames whether the work is done early or not: each frame waits on it for up to a
+            // slice, the last one for all that is left
+            bool last = ++op.waitFrames >= HeadlessWaitFrames;
+            long start = Stopwatch.GetTimestamp();
+            while (op.waitResult == 0 && (last || Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceBudgetMs))
+            {
+                if (!op.steps!.MoveNext()) op.waitResult = 2;
+                else if (op.steps.Current) op.waitResult = 1;
+                else Thread.Sleep(1);
+            }
+            if (!last) return;
+            int result = op.waitResult;
+            op.waitFrames = op.waitResult = 0;
+            if (result == 2) { op.built = true; return; }
+            steps--; // the step that ended the wait was this frame's first
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            if (!op.steps!.MoveNext()) { op.built = true; return; }
+            if (!op.steps.Current) { op.waitFrames = 1; return; }
+        }
     }
 
     private static IEnumerable<bool> Slices(ISceneSource source, Scene scene)

@@ -176,6 +176,17 @@ public sealed class UiSystem : IDisposable
         catch (Exception e) { Log.Error($"ui drawing failed: {e}"); }
     }
 
+    /// <summary>
+    /// Draws the latest layout's graphics again as they stand, without laying out (a bench replaying a frame's
+    /// picture). Call it between the window's begin and end of drawing.
+    /// </summary>
+    public void DrawLatestLayout()
+    {
+        if (!DrawingEnabled) return;
+        _renderer ??= new UiRenderer();
+        _renderer.Draw(_layout.DrawList);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;

@@ -87,6 +87,46 @@ steps:
             $"in the city until the fight: {_afterFrames} frames, longest {_longestAfter:0.0} ms (aim 50 ms or less)";
     }
 
+    /// <summary>
+    /// The fair raw frame: the mesh draws of a mission frame as the renderer kept them, replayed straight with the
+    /// same shader, the HUD drawn over them as it was laid out, and the present; taking turns with mission frames so
+    /// a busy machine slows both alike.
+    /// </summary>
+    private static bool RawComparison(GameFrames game, double missionMean)
+    {
+        var renderer = game.Renderer!;
+        var cam = Skyrope.Platform.Rendering.Camera.Main;
+        if (cam == null) return true;
+        var mission = new FrameSample();
+        var raw = new List<double>();
+        for (int round = 0; round < 3; round++)
+        {
+            game.MeasureInto(mission, 30);
+            var recording = renderer.RecordNextFrame();
+            game.Frame();
+            if (!recording.Complete)
+            {
+                Console.Error.WriteLine("error: the renderer did not record the mission's picture");
+                return false;
+            }
+            var ui = Skyrope.Platform.UI.UiSystem.For(game.Engine);
+            for (int i = 0; i < 30; i++)
+            {
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Replay(recording);
+                // the HUD over it as it was laid out, so both sides draw the same picture
+                ui.DrawLatestLayout();
+                Raylib_cs.Raylib.EndDrawing();
+                raw.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+        }
+        double rawMs = raw.Average(), turns = mission.Figures.Mean;
+        Console.WriteLine($"    raw frame (the kept mesh draws replayed straight with the same shader, the HUD drawn over them as laid out): {rawMs:0.00} ms; mission frame taking turns with it {turns:0.00} ms; " +
+                          $"mission frame / raw frame = {turns / rawMs:0.00} (aim {RenderBench.RatioAim:0.00} or less; the timed stretch above {missionMean / rawMs:0.00})");
+        return true;
+    }
+
     private static int Measure(bool window, int frames, int warm)
     {
         string where = window ? $"window {GameFrames.Width}x{GameFrames.Height}" : "headless";
@@ -130,6 +170,7 @@ steps:
             Console.WriteLine($"    {m.Line}");
             Console.WriteLine($"    {load.Line}");
             Console.WriteLine($"    physics: layer {pt.LayerMsPerStep:0.000} ms a step, library step {pt.LibraryMsPerStep:0.000} ms, ratio {pt.Ratio:0.00}x (aim 1.20x or less), {pt.Steps} steps");
+            if (window && !RawComparison(game, m.Mean)) return 1;
             return 0;
         }
         finally { StoredSettings.Current = previousStore; }

@@ -187,7 +187,7 @@ public sealed class SceneBench : IBench
     }
 
     /// <summary>Holds the main camera at a viewpoint of the city (its own movers switched off).</summary>
-    private static void PlaceCamera(Engine engine, Camera cam, string view)
+    internal static void PlaceCamera(Engine engine, Camera cam, string view)
     {
         foreach (var c in cam.Object.Components)
             if (c is ThirdPersonCamera or CityOrbitCamera) c.Enabled = false;
@@ -233,7 +233,7 @@ public sealed class SceneBench : IBench
         }
     }
 
-    private static bool TryParseCamera(string text, out Vector3 eye, out Vector3 target)
+    internal static bool TryParseCamera(string text, out Vector3 eye, out Vector3 target)
     {
         eye = target = default;
         var parts = text.Split(':');

@@ -79,6 +79,26 @@ public sealed class EnemySpawnerTests : GameFixture
     }
 
     [Fact]
+    public void A_big_wave_comes_in_a_few_frames_a_share_each_and_registers_once_all_are_in()
+    {
+        _data.shooterEnemiesTemplates.Add(Template("T0"));
+        int waypoints = MissionsDataSpawner.EnemiesPerFrame * 2 + 3;
+        var wps = Waypoints(waypoints);
+        _spawner.StartRoutine(_spawner.SpawnOnWpsShooterEnemies(wps));
+        int frames = 0;
+        while (Names(_spawner.shooterEnemies).Count == 0 && frames++ < 200) Engine.Run(1);
+        var seen = new List<int>();
+        for (int f = 0; f < 4; f++)
+        {
+            seen.Add(Names(_spawner.shooterEnemies).Count);
+            if (seen[^1] < waypoints) Assert.Empty(GameManager.instance.shooterEnemies);
+            Engine.Run(1);
+        }
+        Assert.Equal(new[] { MissionsDataSpawner.EnemiesPerFrame, MissionsDataSpawner.EnemiesPerFrame * 2, waypoints, waypoints }, seen);
+        Assert.Equal(waypoints, GameManager.instance.shooterEnemies.Count);
+    }
+
+    [Fact]
     public void The_mixed_routine_waits_only_for_waypoints_it_can_fill_and_registers_after_the_last()
     {
         _data.allTypeEnemies.Add(Template("Melee01", NPC_Category.meleeEnemy, NPC_ID.meleeEnemy01));

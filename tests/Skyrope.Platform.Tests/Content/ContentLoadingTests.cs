@@ -171,6 +171,46 @@ public sealed class ContentLoadingTests : ContentFolder
     }
 
     [Fact]
+    public void Behind_a_loading_screen_a_template_is_built_over_frames_and_one_needed_meanwhile_is_finished_at_once()
+    {
+        Write("templates/Turret.yaml", Turret);
+        Write("scenes/Yard.yaml", """
+            scene: Yard
+            objects:
+              - name: Before
+              - {template: Turret, name: Gun, position: [1, 0, 0]}
+            """);
+        var library = Mount();
+        Engine.Scenes.SliceBudgetMs = 0; // one step a frame
+        var op = Engine.Scenes.LoadInBackground("Yard")!;
+        op.AllowActivation = false;
+        Engine.Run(3);
+        // part-way: the template's objects exist, its fields are not all set yet
+        var half = Engine.Scenes.Templates.Roots.Single(r => r.Name == "Turret");
+        Assert.Null(half.GetComponent<SampleLinks>()!.stats);
+        Engine.Run(10);
+        Assert.Same(half, library.GetTemplate("Turret"));
+        Assert.NotNull(half.GetComponent<SampleLinks>()!.stats);
+        op.AllowActivation = true;
+        Engine.Run(1);
+        var gun = Find(Engine.Scenes.ActiveScene, "Gun");
+        Assert.Same(gun.Transform.Find("Barrel/Tip"), gun.GetComponent<SampleLinks>()!.tr);
+        Assert.Equal("stats=2 obj=Gun", gun.GetComponent<SampleLinks>()!.seenAtCreation);
+
+        // a copy asked for while the template is half-built gets the whole template
+        using var other = new Engine();
+        var second = ContentLibrary.Mount(other, Dir);
+        other.Scenes.SliceBudgetMs = 0;
+        other.Scenes.LoadInBackground("Yard")!.AllowActivation = false;
+        other.Run(3);
+        Assert.Null(other.Scenes.Templates.Roots.Single(r => r.Name == "Turret").GetComponent<SampleLinks>()!.stats);
+        var copy = second.Instantiate("Turret");
+        Assert.Equal("stats=2 obj=Turret", copy.GetComponent<SampleLinks>()!.seenAtCreation);
+        other.Run(10);
+        Assert.Same(copy.Transform.Find("Barrel/Tip"), copy.GetComponent<SampleLinks>()!.tr);
+    }
+
+    [Fact]
     public void Instantiating_a_template_copies_it_and_remaps_references_into_the_copy()
     {
         Write("templates/Turret.yaml", Turret);

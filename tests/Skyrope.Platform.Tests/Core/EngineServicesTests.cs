@@ -156,6 +156,37 @@ public sealed class EngineServicesTests : IDisposable
         Assert.DoesNotContain(journal, j => j.StartsWith("created"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(120)]
+    public void A_headless_background_load_takes_the_same_frames_however_long_the_work_beside_it_takes(int workMs)
+    {
+        _engine.Scenes.Register("Waiting", new WaitingSource(workMs));
+        var op = _engine.Scenes.LoadInBackground("Waiting")!;
+        int frames = 0;
+        while (!op.IsDone && frames < 500) { _engine.Run(1); frames++; }
+        Assert.True(op.IsDone);
+        // a frame to get ready, then the wait's own frames from the one where it began (the rest is built in its last)
+        Assert.Equal(1 + _engine.Scenes.HeadlessWaitFrames, frames);
+        Assert.NotNull(SceneObject.Find("After"));
+    }
+
+    /// <summary>Two objects either side of work done on another thread.</summary>
+    private sealed class WaitingSource(int workMs) : ISceneSource
+    {
+        public void Build(Scene scene) { foreach (var _ in BuildInSlices(scene)) { } }
+
+        public IEnumerable<bool> BuildInSlices(Scene scene)
+        {
+            new SceneObject("Before");
+            yield return true;
+            var work = Task.Run(() => Thread.Sleep(workMs));
+            while (!work.IsCompleted) yield return false;
+            new SceneObject("After");
+            yield return true;
+        }
+    }
+
     private sealed class SlicedSource : ISceneSource
     {
         private readonly List<string> _journal;

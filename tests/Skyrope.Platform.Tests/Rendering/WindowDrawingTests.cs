@@ -122,6 +122,38 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
     }
 
     [WindowFact]
+    public void A_far_version_takes_over_from_its_detailed_version_pixel_for_pixel_across_the_dissolve()
+    {
+        var cam = TestScenes.AddCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
+        var box = Mesh.Box(2, 2, 2);
+        var near = TestScenes.AddMesh("Near", box, new Material("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(0, 1, 0), isStatic: true);
+        var far = TestScenes.AddMesh("Far", box, new Material("blue", new Color(0.1f, 0.2f, 0.9f)), new Vector3(0, 1, 0), isStatic: true);
+        near.CullDistance = 30f;
+        far.MinDistance = 30f;
+        bool IsBlue(Color c) => c.B > 0.45f && c.R < 0.3f;
+        (int red, int blue, int other) Count(Texture pic, float half)
+        {
+            int r = 0, b = 0, o = 0;
+            for (int y = -6; y <= 6; y++)
+                for (int x = -6; x <= 6; x++)
+                {
+                    var c = At(pic, 0.5f + x * half / 6f, 0.5f + y * half / 6f);
+                    if (IsRed(c)) r++; else if (IsBlue(c)) b++; else o++;
+                }
+            return (r, b, o);
+        }
+        var close = Count(_window.Draw(_engine), 0.1f);
+        Assert.True(close.red > 0 && close.blue == 0, $"near by only the detailed one shows: {close}");
+        cam.Transform.Position = new Vector3(0, 1, -29);   // 28 m from the front face: inside the 24-30 m stretch
+        var between = Count(_window.Draw(_engine), 0.012f);
+        Assert.True(between.red > 0 && between.blue > 0, $"in the stretch both show, taking turns: {between}");
+        Assert.Equal(0, between.other);
+        cam.Transform.Position = new Vector3(0, 1, -45);
+        var away = Count(_window.Draw(_engine), 0.008f);
+        Assert.True(away.blue > 0 && away.red == 0, $"far off only the far one shows: {away}");
+    }
+
+    [WindowFact]
     public void An_opaque_full_screen_panel_keeps_the_world_from_being_drawn_and_closing_it_brings_the_world_back_at_once()
     {
         RedBoxInFront(out _);
@@ -258,6 +290,79 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
         Assert.Equal(0, renderer.Stats.InstancedDraws);
         Assert.Equal(At(single, 0.5f, 0.5f), At(pic, 0.5f, 0.5f));
         Assert.Equal(At(single, 0.3f, 0.3f), At(pic, 0.3f, 0.3f));
+    }
+
+    [WindowFact]
+    public void Copies_whose_materials_differ_only_in_colour_share_one_instanced_draw_and_keep_their_colours()
+    {
+        TestScenes.AddCamera(new Vector3(0, 1, -8), new Vector3(0, 1, 0));
+        var box = Mesh.Box(1.6f, 1.6f, 1.6f);
+        var colours = new[] { new Color(0.9f, 0.1f, 0.1f), new Color(0.1f, 0.8f, 0.1f), new Color(0.1f, 0.2f, 0.9f), new Color(0.9f, 0.8f, 0.1f) };
+        for (int i = 0; i < 4; i++) TestScenes.AddMesh($"Box {i}", box, new Material($"paint {i}", colours[i]), new Vector3((i - 1.5f) * 2.2f, 1, 0));
+        // a glowing one looks different in more than colour: it is drawn on its own
+        var glow = new Material("glow", colours[0]) { Emission = new Color(0.5f, 0.5f, 0.5f) };
+        TestScenes.AddMesh("Glowing", box, glow, new Vector3(0, 3.2f, 0));
+        var renderer = Renderer.Install(_engine);
+        var pic = _window.Draw(_engine);
+        Assert.Equal(1, renderer.Stats.InstancedDraws);
+        renderer.Instancing = false;
+        var single = _window.Draw(_engine);
+        bool red = false, green = false, blue = false;
+        for (int k = 0; k <= 40; k++)
+        {
+            var a = At(pic, k / 40f, 0.5f);
+            var b = At(single, k / 40f, 0.5f);
+            Assert.True(MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f, $"instanced {a}, single {b} at {k / 40f}");
+            red |= IsRed(a);
+            green |= a.G > 0.4f && a.R < 0.25f && a.B < 0.25f;
+            blue |= a.B > 0.4f && a.R < 0.25f && a.G < 0.35f;
+        }
+        Assert.True(red && green && blue, "the row through the boxes should show red, green and blue boxes");
+    }
+
+    [WindowFact]
+    public void A_recorded_frame_replayed_straight_draws_the_same_picture()
+    {
+        RedBoxInFront(out _);
+        var box = Mesh.Box(0.5f, 0.5f, 0.5f);
+        var blue = new Material("blue", new Color(0.1f, 0.2f, 0.9f));
+        for (int i = 0; i < 6; i++) TestScenes.AddMesh($"Small {i}", box, blue, new Vector3(i - 2.5f, 2.6f, 0));
+        var renderer = Renderer.Install(_engine);
+        _window.Draw(_engine);
+        var recording = _window.Invoke(() => renderer.RecordNextFrame());
+        var drawn = _window.Draw(_engine, frames: 1);
+        Assert.True(recording.Complete);
+        Assert.Equal(renderer.Stats.Triangles, recording.Triangles);
+        var replayed = _window.Invoke(() =>
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            renderer.Replay(recording);
+            var picture = ScreenCapture.Read();
+            Raylib_cs.Raylib.EndDrawing();
+            return picture!;
+        });
+        for (int k = 0; k <= 20; k++)
+            foreach (var fy in new[] { 0.1f, 0.35f, 0.5f, 0.9f })
+                Assert.Equal(At(drawn, k / 20f, fy), At(replayed, k / 20f, fy));
+    }
+
+    [WindowFact]
+    public void Beyond_its_far_distance_a_renderer_draws_its_stand_in_stretched_to_size()
+    {
+        var cam = TestScenes.AddCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
+        var fine = Mesh.Sphere(1f, 16, 24);
+        var coarse = Mesh.Sphere(0.5f, 4, 6);
+        var r = TestScenes.AddMesh("Ball", fine, new Material("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(0, 1, 0));
+        r.FarMesh = coarse;
+        r.FarMeshScale = new Vector3(2f);
+        r.FarDistance = 20f;
+        var renderer = Renderer.Install(_engine);
+        _window.Draw(_engine);
+        Assert.Equal(fine.TriangleCount, renderer.Stats.Triangles);
+        cam.Transform.Position = new Vector3(0, 1, -40);
+        var far = _window.Draw(_engine);
+        Assert.Equal(coarse.TriangleCount, renderer.Stats.Triangles);
+        Assert.True(IsRed(At(far, 0.5f, 0.5f)), $"the stand-in should fill the middle, is {At(far, 0.5f, 0.5f)}");
     }
 
     [WindowFact]
