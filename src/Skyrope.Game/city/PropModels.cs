@@ -80,6 +80,8 @@ public static class PropModels
             "prop/hydrant" => Prop(PropKind.Hydrant, 0),
             "prop/kiosk" => Prop(PropKind.Kiosk, 0),
             "prop/crate" => Crate(),
+            "plane" => Plane(new Color(0.86f, 0.87f, 0.84f), new Color(0.15f, 0.35f, 0.62f), wreck: false),
+            "plane/wreck" => Plane(new Color(0.22f, 0.21f, 0.2f), new Color(0.12f, 0.11f, 0.1f), wreck: true),
             _ => null,
         };
     }
@@ -101,6 +103,52 @@ public static class PropModels
         var wheel = Wheel();
         foreach (var (x, z) in new[] { (1, 1), (-1, 1), (1, -1), (-1, -1) })
             g.Append(wheel, Matrix4x4.CreateScale(1.4f) * Matrix4x4.CreateTranslation(x * (hw - 0.2f), WheelRadius * 1.4f, z * (hl - 2.2f)));
+        return g;
+    }
+
+    // ---- plane ----------------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A twin-engined cargo plane, 14 m long with a 17 m span, its belly at y = 0. The wreck is the same plane
+    /// burnt dark, broken behind the wings, the tail section lying skewed and one wing snapped short.
+    /// </summary>
+    private static MeshBuilder Plane(Color paint, Color stripe, bool wreck)
+    {
+        var g = new MeshBuilder();
+        var dark = new Color(0.12f, 0.12f, 0.13f);
+        // fuselage: a long body, a glass cockpit at the nose, a stripe along the windows
+        g.Blob(new Vector3(0, 1.3f, 2.2f), new Vector3(1.3f, 1.3f, 4.6f), 6, 12, paint);
+        g.Blob(new Vector3(0, 1.75f, 5.9f), new Vector3(0.9f, 0.62f, 1.1f), 5, 10, wreck ? dark : Glass);
+        g.Box(new Vector3(0, 1.45f, 2.0f), new Vector3(2.62f, 0.32f, 6.5f), 0f, stripe);
+        var tail = new MeshBuilder();
+        Taper(tail, new Vector3(0, 1.35f, -2.0f), new Vector3(0, 2.1f, -7.4f), 1.05f, 1.05f, 0.22f, 0.3f, paint);
+        tail.Box(new Vector3(0, 2.2f, -6.9f), new Vector3(0.16f, 2.4f, 1.5f), 0f, paint, topColor: stripe);
+        tail.Box(new Vector3(0, 2.25f, -6.8f), new Vector3(5.6f, 0.1f, 1.1f), 0f, paint);
+        g.Append(tail, wreck ? Matrix4x4.CreateRotationY(0.5f) * Matrix4x4.CreateRotationZ(0.25f) * Matrix4x4.CreateTranslation(1.4f, -0.3f, -1.6f) : Matrix4x4.Identity);
+        // the wings, high on the body, with an engine and propeller under each
+        foreach (float side in new[] { -1f, 1f })
+        {
+            float span = wreck && side > 0 ? 3.2f : 8.5f;
+            g.Box(new Vector3(side * (span * 0.5f + 0.6f), 2.35f, 1.6f), new Vector3(span, 0.22f, 2.0f), 0f, paint, withBottom: true);
+            g.Box(new Vector3(side * (span + 0.4f), 2.36f, 1.6f), new Vector3(0.5f, 0.2f, 1.9f), 0f, stripe, withBottom: true);
+            if (wreck && side > 0) continue;
+            g.Cylinder(new Vector3(side * 3.2f, 1.6f, 0.6f), 0.45f, 0.5f, 0.9f, 10, dark);
+            g.Blob(new Vector3(side * 3.2f, 2.0f, 1.9f), new Vector3(0.48f, 0.48f, 1.3f), 4, 10, paint);
+            if (!wreck) g.OrientedBox(new Vector3(side * 3.2f, 1.45f, 3.25f), new Vector3(0.12f, 0, 0), new Vector3(0, 1.1f, 0), new Vector3(0, 0, 0.04f), dark, withBottom: true);
+        }
+        if (wreck)
+        {
+            // scorched debris around the body
+            var rng = new Random(7);
+            for (int i = 0; i < 9; i++)
+                g.Box(new Vector3((float)(rng.NextDouble() * 10 - 5), 0f, (float)(rng.NextDouble() * 14 - 8)),
+                    new Vector3(0.4f + (float)rng.NextDouble(), 0.15f + (float)rng.NextDouble() * 0.4f, 0.3f + (float)rng.NextDouble()), (float)(rng.NextDouble() * 180), dark, withBottom: true);
+        }
+        else
+        {
+            // landing gear, tucked up
+            g.Box(new Vector3(0, 0.05f, 4.8f), new Vector3(0.3f, 0.3f, 0.5f), 0f, dark, withBottom: true);
+        }
         return g;
     }
 

@@ -26,6 +26,8 @@ public sealed class MissionBot : Component
     public float TimeoutSeconds = 600f;
     /// <summary>Beyond this flat distance the bot swings through the sky rather than walks.</summary>
     public float SwingDistance = 45f;
+    /// <summary>Off: the bot goes into the mission and then stands there, as a player who does not fight back.</summary>
+    public bool Fights = true;
 
     /// <summary>The mission being played (-1: none).</summary>
     public int MissionId { get; private set; } = -1;
@@ -43,25 +45,37 @@ public sealed class MissionBot : Component
     public int EnemiesBeaten => _beaten.Count;
     /// <summary>Sky ropes thrown on the way.</summary>
     public int Swings { get; private set; }
-    /// <summary>Told when something worth a picture happens (its name: menu, loading, travel, fight, outcome).</summary>
+    /// <summary>Told when something worth a picture happens (its name: menu, loading, travel, briefing, fight, outcome).</summary>
     [NonSerialized] public Action<string>? Moment;
 
     [NonSerialized] private double _startedAt, _phaseAt, _nextAct, _swingAt;
     [NonSerialized] private int _menuStep, _moments;
     [NonSerialized] private double _nextMoment;
-    [NonSerialized] private bool _swinging, _rethrow, _fieldClicked;
+    [NonSerialized] private bool _swinging, _rethrow, _fieldClicked, _briefed;
     [NonSerialized] private readonly HashSet<SceneObject> _seen = new(), _beaten = new();
     [NonSerialized] private readonly List<SceneObject> _gone = new();
 
     private InputActions Actions => InputSystem.For(Engine).Actions;
 
     /// <summary>Starts playing <paramref name="missionId"/> from the main menu; the bot stays through the scene loads.</summary>
-    public void Play(int missionId)
+    public void Play(int missionId) => Begin(missionId, training: false);
+
+    /// <summary>
+    /// Starts the menu's training, which plays the tutorial chase (<paramref name="missionId"/>) after its demo flight,
+    /// and plays that chase to its outcome.
+    /// </summary>
+    public void PlayTraining(int missionId) => Begin(missionId, training: true);
+
+    [NonSerialized] private bool _training;
+
+    private void Begin(int missionId, bool training)
     {
+        _training = training;
         MissionId = missionId;
         Object.KeepAcrossLoads();
         _startedAt = Engine.Time.RealNow;
         _menuStep = 0;
+        _briefed = false;
         Outcome = "";
         _seen.Clear();
         _beaten.Clear();
@@ -144,7 +158,8 @@ public sealed class MissionBot : Component
             return;
         }
         if (Shown(canvas + "BuyConfirm/Card/Buy") != null) { Click(canvas + "BuyConfirm/Card/Buy"); return; }
-        if (GameManager.Existing?.isLevelLoadingCallFromMainMenu == true && Engine.Find(canvas + "LoadingPanel") != null)
+        bool handedOver = GameManager.Existing?.isLevelLoadingCallFromMainMenu == true || _training && LevelsManager.isTrainingMode;
+        if (handedOver && Engine.Find(canvas + "LoadingPanel") is { ActiveInHierarchy: true })
         {
             Enter("loading");
             return;
@@ -152,7 +167,7 @@ public sealed class MissionBot : Component
         switch (_menuStep)
         {
             case 0: if (Click(canvas + "Main/Play")) _menuStep++; break;
-            case 1: if (Click(canvas + "Grid/ModesTab/Campaign")) _menuStep++; break;
+            case 1: if (Click(canvas + (_training ? "Grid/ModesTab/Training" : "Grid/ModesTab/Campaign"))) _menuStep++; break;
             case 2: if (Click(canvas + $"Grid/Levels/List/Level{MissionId}")) _menuStep++; break;
             case 3: if (Click(canvas + "Grid/Levels/PlayButton")) _menuStep++; break;
         }
@@ -186,10 +201,37 @@ public sealed class MissionBot : Component
         {
             // not started yet: walk (or swing) into the trigger; once it has fired, wait for the briefing to end
             if (fighter.IsFighting) fighter.StopFight();
+            // a picture of the briefing while it is being typed, well under way (the picture comes a few frames on)
+            if (!_briefed && hud?.statementPanel is { ActiveInHierarchy: true } && hud.statementText is { Text.Length: >= 60 })
+            {
+                _briefed = true;
+                Moment?.Invoke("briefing");
+            }
             var m = MissionId >= 0 && MissionId < handler.missions.Length ? handler.missions[MissionId] : null;
             var trigger = m?.missionTriggerArea;
             if (trigger != null && trigger.Object.ActiveInHierarchy) TravelTo(hero, trigger.Position, now, 1.5f);
             else StopTravel();
+            return;
+        }
+        if (!Fights)
+        {
+            if (fighter.IsFighting) fighter.StopFight();
+            StopTravel();
+            return;
+        }
+        // led in by the auto-move: hands off the controls until it lets go
+        var autoMove = hero.GetComponent<PlayerAutoMove>();
+        if (autoMove != null && autoMove.autoMovingState)
+        {
+            if (fighter.IsFighting) fighter.StopFight();
+            StopTravel();
+            return;
+        }
+        // a chase: with no enemy standing, run for the marker that is showing
+        if (MissionEnemies.Choose(hero, null).left == 0 && ShownChasePoint() is { } point)
+        {
+            if (fighter.IsFighting) fighter.StopFight();
+            TravelTo(hero, point.Position, now, 0.2f);
             return;
         }
         if (Phase != "fight") { Enter("fight"); _nextMoment = now + 4; _moments = 0; }
@@ -209,6 +251,14 @@ public sealed class MissionBot : Component
         }
         StopTravel();
         if (!fighter.IsFighting) fighter.StartFight();
+    }
+
+    /// <summary>The chase marker now showing (markers are tagged "ChasePoint" and shown one at a time).</summary>
+    private Transform? ShownChasePoint()
+    {
+        foreach (var o in Engine.FindAllWithTag("ChasePoint"))
+            if (o.ActiveInHierarchy) return o.Transform;
+        return null;
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();

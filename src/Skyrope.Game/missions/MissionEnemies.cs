@@ -45,11 +45,13 @@ public static class MissionEnemies
         return (best, left);
     }
 
-    /// <summary>Neither its status nor its health says it is dead.</summary>
+    /// <summary>Neither its status nor its health (a leader's own, or the kit's) says it is dead.</summary>
     public static bool Standing(SceneObject o)
     {
         var status = o.GetComponent<CheckEnemyStatusOrHealth>();
         if (status != null && status.isDead) return false;
+        var leader = o.GetComponent<LeaderWithMachineGun>();
+        if (leader != null && leader.isDead) return false;
         var health = o.GetComponent<HealthController>();
         return health == null || !health.IsDead;
     }

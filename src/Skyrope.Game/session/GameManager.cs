@@ -261,6 +261,8 @@ public sealed class GameManager : Component
 
     public void ResetTimeScale() => GameTime.Scale = 1f;
     public void SetTimeScale(float value) => Engine.Time.Scale = value;
+    /// <summary>The global time scale now (1 runs at full speed).</summary>
+    public float TimeScale => Engine.Time.Scale;
 
     // ---- back to the menu ----------------------------------------------------------------------
 

@@ -181,6 +181,8 @@ public sealed class LevelsManager : Component
 
     public void OnPlayButton()
     {
+        // a training left before its end would otherwise take over the level chosen now
+        isTrainingMode = false;
         foreach (var mode in totalModes)
         {
             if (mode.id != selectedMode.selectedModeID) continue;
@@ -340,6 +342,7 @@ public sealed class LevelsManager : Component
 
     public void OnOpenWorldButton()
     {
+        isTrainingMode = false;
         Show(gridCanvas, true);
         Show(loadingPanel, true);
     }

@@ -65,6 +65,28 @@ public sealed class LevelsManagerTests : GameFixture
     }
 
     [Fact]
+    public void A_level_or_the_open_world_chosen_after_an_unfinished_training_is_not_the_training()
+    {
+        try
+        {
+            _menu.OnTrainingModeButton();
+            Assert.True(LevelsManager.isTrainingMode);
+            _menu.OnSelectLevelButton(_buttons[0]);
+            _menu.OnPlayButton();
+            Assert.False(LevelsManager.isTrainingMode);
+            Assert.Equal(0, GameManager.instance.currentMissionID);
+
+            _menu.OnTrainingModeButton();
+            _menu.OnOpenWorldButton();
+            Assert.False(LevelsManager.isTrainingMode);
+        }
+        finally
+        {
+            LevelsManager.isTrainingMode = false;
+        }
+    }
+
+    [Fact]
     public void A_crash_at_any_write_of_a_purchase_leaves_the_cash_and_the_lock_agreeing()
     {
         var folder = Path.Combine(Path.GetTempPath(), "skyrope-purchase-" + Guid.NewGuid().ToString("N"));
