@@ -153,10 +153,25 @@ public sealed class MissionBot : Component
         {
             case 0: if (Click(canvas + "Main/Play")) _menuStep++; break;
             case 1: if (Click(canvas + "Grid/ModesTab/Campaign")) _menuStep++; break;
-            case 2: if (Click(canvas + $"Grid/Levels/List/Level{MissionId}")) _menuStep++; break;
+            case 2: if (ShowLevelCard(canvas) && Click(canvas + $"Grid/Levels/List/Level{MissionId}")) _menuStep++; break;
             case 3: if (Click(canvas + "Grid/Levels/PlayButton")) _menuStep++; break;
         }
         if (now - _phaseAt > 60) Finish("stuck in the menu");
+    }
+
+    /// <summary>Turns the campaign list's pages with its arrows until the mission's card is shown; true once it is.</summary>
+    private bool ShowLevelCard(string canvas)
+    {
+        string card = canvas + $"Grid/Levels/List/Level{MissionId}";
+        if (Shown(card) != null) return true;
+        var list = Engine.Find(canvas + "Grid/Levels/List");
+        var pages = list?.GetComponent<LevelListPages>();
+        var target = list?.Transform.Find($"Level{MissionId}");
+        if (pages == null || target == null) return false;
+        int want = pages.PageOf(target);
+        if (want > pages.page) Click(canvas + "Grid/Levels/PageNext");
+        else if (want >= 0 && want < pages.page) Click(canvas + "Grid/Levels/PagePrev");
+        return false;
     }
 
     private void Loading()
