@@ -22,7 +22,7 @@ public class ThirdPersonController : ThirdPersonAnimator
     [NonSerialized] private bool _managersSearched;
 
     /// <summary>While set and there is no stick input, the controller does not turn the character (an auto-move turns it).</summary>
-    public bool AutoMoveState { get; set; }
+    public bool autoMoveState { get; set; }
     /// <summary>Whether the player's stick (or keys) gives a direction this frame (set by the input).</summary>
     public bool HasStickInput { get; set; }
 
@@ -68,7 +68,7 @@ public class ThirdPersonController : ThirdPersonAnimator
 
     protected override Vector3 DesiredFacing()
     {
-        if (AutoMoveState && !HasStickInput) return Vector3.Zero;
+        if (autoMoveState && !HasStickInput) return Vector3.Zero;
         if (IsFacingView && StrafeDirection.LengthSquared() > 1e-4f) return StrafeDirection;
         return base.DesiredFacing();
     }

@@ -111,7 +111,7 @@ public partial class ThirdPersonInput : Component
         bool locked = LockInput || _lockAll;
         if (locked)
         {
-            if (!_wasLocked && !c.AutoMoveState) c.MoveInput = Vector3.Zero;
+            if (!_wasLocked && !c.autoMoveState) c.MoveInput = Vector3.Zero;
             c.HasStickInput = false;
             _wasLocked = true;
         }
@@ -155,7 +155,7 @@ public partial class ThirdPersonInput : Component
         if (!c.HasStickInput)
         {
             // an auto-move leads the character: leave its input alone
-            if (!c.AutoMoveState) c.MoveInput = Vector3.Zero;
+            if (!c.autoMoveState) c.MoveInput = Vector3.Zero;
             return;
         }
         if (m > 1f) stick /= m;

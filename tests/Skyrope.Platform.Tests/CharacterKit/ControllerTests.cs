@@ -154,7 +154,7 @@ public sealed class ControllerTests : KitFixture
     {
         _hero.MoveToPosition(new Vector3(-10, 0, 0));
         Assert.Equal(-Vector3.UnitX, _hero.MoveInput);
-        _hero.AutoMoveState = true;
+        _hero.autoMoveState = true;
         _hero.RotateToDirection(Vector3.UnitZ);
         _hero.MoveInput /= 5f;
         Seconds(1f);
