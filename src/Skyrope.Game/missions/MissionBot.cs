@@ -223,7 +223,35 @@ public sealed class MissionBot : Component
             return;
         }
         StopTravel();
+        CloseInOnInfected(fighter, now);
         if (!fighter.IsFighting) fighter.StartFight();
+    }
+
+    /// <summary>How close the hero walks up to one of the infected before he strikes.</summary>
+    public float InfectedPunchDistance = 0.8f;
+    [NonSerialized] private float _punchDistance = -1f;
+
+    [NonSerialized] private double _swordAt;
+
+    /// <summary>
+    /// The infected stop to claw just beyond a thug's striking distance and no attack assist draws the hero to them,
+    /// so against them he steps right up, blade in hand when the loadout has one, as a player would; against the rest
+    /// he keeps his usual distance.
+    /// </summary>
+    private void CloseInOnInfected(AutoFighter fighter, double now)
+    {
+        if (_punchDistance < 0f) _punchDistance = fighter.PunchDistance;
+        var body = fighter.Body?.Body;
+        bool infected = body != null && !body.IsDestroyed && body.Object.GetComponent<CustomAiEnemy>() != null;
+        fighter.PunchDistance = infected ? InfectedPunchDistance : _punchDistance;
+        if (!infected || now < _swordAt) return;
+        _swordAt = now + 1.0;
+        var hero = fighter.GetComponent<ThirdPersonController>();
+        var input = fighter.GetComponent<ShooterMeleeInput>();
+        var area = fighter.GetComponentInChildren<EquipArea>(true);
+        bool holdingGun = hero?.Shooter is { CurrentWeapon: not null };
+        if (input == null || area == null || holdingGun || area.CurrentSlotIndex == input.SwordSlot) return;
+        if (!Actions[ActionNames.Sword].Suppressed) Tap(ActionNames.Sword);
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();

@@ -12,9 +12,9 @@ namespace Skyrope.Game.missions;
 public sealed class QuarantineBeacon : Component
 {
     public int missionID;
-    public float height = 160f;
-    public float radius = 0.6f;
-    public Color color = new(1f, 0.12f, 0.08f);
+    public float height = 120f;
+    public float radius = 1.2f;
+    public Color color = new(1f, 0.3f, 0.22f);
 
     private static Mesh? _column;
     [NonSerialized] private SceneObject? _beam;
@@ -31,7 +31,7 @@ public sealed class QuarantineBeacon : Component
         _beam.Transform.LocalPosition = new Vector3(0, height * 0.5f, 0);
         var r = _beam.AddComponent<MeshRenderer>();
         r.Mesh = _column;
-        r.Material = new Material("quarantine-beacon", color.WithAlpha(0.35f)) { Emission = color, Transparent = true, Unlit = true };
+        r.Material = new Material("quarantine-beacon", color.WithAlpha(0.7f)) { Emission = color, Transparent = true, Unlit = true };
         r.CastShadows = false;
     }
 

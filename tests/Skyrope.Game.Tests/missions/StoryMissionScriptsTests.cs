@@ -193,3 +193,48 @@ public sealed class StoryMissionScriptsTests : GameFixture
         Assert.All(GameManager.instance.meleeEnemies, e => Assert.Equal(door.Position, e.Transform.Position));
     }
 }
+
+public sealed class QuarantineBeaconTests : GameFixture
+{
+    [Fact]
+    public void Every_building_gets_one_beacon_that_shines_only_while_its_mission_runs()
+    {
+        var handler = new SceneObject("MissionsHandler").AddComponent<MissionsHandler>();
+        var script = new SceneObject("Outbreak").AddComponent<Pandemic>();
+        script.missionID = 0;
+        handler.missions = new[] { new Missions { missionScript = script } };
+        var buildings = new List<SceneObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var b = new SceneObject("Building" + i) { Tag = "building" };
+            b.Transform.Position = new System.Numerics.Vector3(i * 40, 20, 0);
+            new SceneObject("Roof", b.Transform) { Tag = "building" };
+            buildings.Add(b);
+        }
+        var quarantine = new SceneObject("Quarantine");
+        quarantine.SetActive(false);
+        var beacon = new SceneObject("Beacon", quarantine.Transform);
+        beacon.AddComponent<QuarantineBeacon>().missionID = 0;
+        var clone = quarantine.AddComponent<CloneObjectAndSetAsChild>();
+        clone.objectForCloning = beacon;
+        Engine.Run(1);
+
+        handler.StartMission();
+        quarantine.SetActive(true);
+        Engine.Run(3);
+
+        foreach (var b in buildings)
+        {
+            Assert.True(b.ActiveSelf);
+            var copies = b.Transform.Children.Where(c => c.Object.GetComponent<QuarantineBeacon>() != null).ToList();
+            var copy = Assert.Single(copies);
+            var beams = copy.Children.Where(c => c.Object.Name == "Beam").ToList();
+            Assert.Single(beams);
+            Assert.True(beams[0].Object.ActiveInHierarchy);
+        }
+        handler.onMissionState = false;
+        Engine.Run(2);
+        foreach (var b in buildings)
+            Assert.False(b.Transform.Children.Single(c => c.Object.GetComponent<QuarantineBeacon>() != null).Find("Beam")!.Object.ActiveSelf);
+    }
+}
