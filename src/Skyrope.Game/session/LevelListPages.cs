@@ -36,6 +36,23 @@ public sealed class LevelListPages : Component
         Apply();
     }
 
+    /// <summary>
+    /// A short last page keeps the cards' size and stands in the middle: the list narrows to its cards (a grid that
+    /// stretches its cells to the list's width, one column a card).
+    /// </summary>
+    private void Centre(int shown)
+    {
+        var rect = GetComponent<UiRect>();
+        var grid = GetComponent<CustomGridLayout>();
+        if (rect == null || grid == null) return;
+        if (_fullWidth < 0f) _fullWidth = rect.Size.X;
+        int columns = Math.Clamp(shown, 1, PerPage);
+        float cell = _fullWidth / PerPage - 2f * grid.spacing.X / PerPage;
+        grid.fitType = FitType.FixedColumns;
+        grid.columns = columns;
+        rect.Size = new System.Numerics.Vector2(columns == PerPage ? _fullWidth : columns * cell + 2f * grid.spacing.X, rect.Size.Y);
+    }
+
     /// <summary>The page <paramref name="card"/> is on, or -1 when it is not a card of this list.</summary>
     public int PageOf(Transform card)
     {
@@ -50,15 +67,20 @@ public sealed class LevelListPages : Component
         return -1;
     }
 
+    [NonSerialized] private float _fullWidth = -1f;
+
     private void Apply()
     {
         page = Math.Clamp(page, 0, PageCount - 1);
+        int shown = 0;
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var card = Transform.GetChild(i).Object;
             bool show = i / PerPage == page;
+            if (show) shown++;
             if (card.ActiveSelf != show) card.SetActive(show);
         }
+        Centre(shown);
         if (prevButton != null) prevButton.SetActive(page > 0);
         if (nextButton != null) nextButton.SetActive(page < PageCount - 1);
         if (pageText != null) pageText.Text = $"{page + 1} / {PageCount}";

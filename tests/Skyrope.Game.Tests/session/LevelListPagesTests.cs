@@ -19,6 +19,8 @@ public sealed class LevelListPagesTests : GameFixture
         _next = new SceneObject("Next");
         using (Engine.SuspendSteps())
         {
+            list.AddComponent<UiRect>().Size = new System.Numerics.Vector2(1600, 560);
+            list.AddComponent<CustomGridLayout>().spacing = new System.Numerics.Vector2(40, 0);
             _pages = list.AddComponent<LevelListPages>();
             _pages.prevButton = _prev;
             _pages.nextButton = _next;
@@ -46,9 +48,13 @@ public sealed class LevelListPagesTests : GameFixture
         Assert.Equal("8,9", Shown());
         Assert.False(_next.ActiveSelf);
         Assert.Equal("3 / 3", _pages.pageText.Text);
+        // the short page keeps the cards' width (380) and narrows the list round them
+        Assert.Equal(2, _pages.GetComponent<CustomGridLayout>()!.columns);
+        Assert.Equal(2 * 380 + 80, _pages.GetComponent<UiRect>()!.Size.X, 3);
 
         _pages.PreviousPage();
         Assert.Equal("4,5,6,7", Shown());
+        Assert.Equal(1600, _pages.GetComponent<UiRect>()!.Size.X, 3);
         Assert.Equal(2, _pages.PageOf(_cards[9].Transform));
         Assert.Equal(-1, _pages.PageOf(_prev.Transform));
     }
