@@ -168,9 +168,13 @@ public sealed class PlayerAutoMove : Component
         return clip != null && source != null && ReferenceEquals(source.Clip, clip);
     }
 
-    /// <summary>Starts walking toward the current point, the hero turning with the camera's frame meanwhile.</summary>
+    /// <summary>
+    /// Starts walking toward the current point, the hero turning with the camera's frame meanwhile. A hero on a
+    /// vehicle (boarding, seated or getting off) is not walked anywhere: driving through a walk's trigger starts nothing.
+    /// </summary>
     public void FollowTarget()
     {
+        if (vTpc is { IsVehicleRiderOnAction: true }) return;
         Locomotion()?.RotatePlayerWithCam();
         autoMovingState = true;
         if (vTpc != null) vTpc.autoMoveState = true;

@@ -111,6 +111,25 @@ public sealed class PlayerAutoMoveTests : ControlFixture
         if (points > 0) Assert.True(Tpc.MoveInput.Length() > 0.19f, "walking to the next point");
     }
 
+    private sealed class SeatedRider : Component, IVehicleRider
+    {
+        public bool IsAvailable => true;
+        public bool IsOnAction => true;
+    }
+
+    [Fact]
+    public void A_hero_on_a_vehicle_is_not_walked()
+    {
+        Hero.AddComponent<SeatedRider>();
+        _move.AssignPathForAutoMove(Path(new List<int>(), new Vector3(0, 0, 10), new Vector3(0, 0, 20)));
+        Frames(2);
+        _move.ResetAndFollowTarget();
+        Frames(3);
+        Assert.False(_move.autoMovingState);
+        Assert.False(Tpc.autoMoveState);
+        Assert.Equal(Vector3.Zero, Tpc.MoveInput);
+    }
+
     [Fact]
     public void The_sprint_effects_follow_a_sprint_faster_than_1_and_a_new_sprint_starts_its_sound_again()
     {
