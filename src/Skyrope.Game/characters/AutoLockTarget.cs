@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Skyrope.Game.frontend;
+using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 
@@ -24,11 +25,35 @@ public sealed class AutoLockTarget : Component
 
     /// <summary>Push, in newtons over one step, per obstacle in the way.</summary>
     public const float HurdlePush = 10000f;
+    /// <summary>What rises less than this above the hero's feet is ground he stands on, not an obstacle.</summary>
+    public const float FloorHeight = 0.4f;
 
     [NonSerialized] private readonly Collider[] _found = new Collider[16];
 
-    /// <summary>Obstacle pushes given in the last frame.</summary>
+    /// <summary>Obstacle pushes given in the last frame, and in all.</summary>
     public int LastHurdlePushes { get; private set; }
+    public int HurdlePushes { get; private set; }
+    /// <summary>Great punches that slowed time (they had an enemy to land on).</summary>
+    public int SlowMotions { get; private set; }
+
+    /// <summary>Living enemies within <see cref="detectionRadius"/> now.</summary>
+    public int EnemiesInReach
+    {
+        get
+        {
+            int n = PhysicsQuery.OverlapSphere(Transform.Position, detectionRadius, _found, targetLayer, QueryTriggers.Ignore);
+            var seen = new HashSet<Transform>();
+            for (int i = 0; i < n; i++)
+            {
+                var c = _found[i];
+                _found[i] = null!;
+                if (c == null || c.Transform.IsDescendantOf(Transform)) continue;
+                if (c.Object.GetComponentInParent<HealthController>() is { IsDead: true }) continue;
+                seen.Add(TargetRoot(c.Transform));
+            }
+            return seen.Count;
+        }
+    }
 
     protected override void OnFirstActive() => rb = GetComponent<RigidBody>();
 
@@ -42,7 +67,10 @@ public sealed class AutoLockTarget : Component
     {
         yield return Wait.EndOfFrame;
         if (activeTarget != null && activeTarget.Object.CompareTag("Enemy"))
+        {
             SlowMotionController.instance.Live()?.StartSlowmo(true, 0.7f, 0.5f);
+            SlowMotions++;
+        }
         yield return Wait.Seconds(1.5f);
         activeTarget = null;
         isGreatPunchAttack = false;
@@ -73,8 +101,11 @@ public sealed class AutoLockTarget : Component
             var c = _found[i];
             _found[i] = null!;
             if (c == null || c.Transform.IsDescendantOf(Transform)) continue;
+            // the ground, a kerb or a step underfoot is no obstacle: it would push him back on every frame of the punch
+            if (c.WorldBounds.Max.Y < Transform.Position.Y + FloorHeight) continue;
             rb?.AddForce(-Transform.Forward * HurdlePush);
             LastHurdlePushes++;
+            HurdlePushes++;
         }
     }
 

@@ -15,7 +15,9 @@ namespace Skyrope.Game.characters;
 /// <summary>
 /// The hero's laser: held on the laser action (the HUD's laser button, its key and pad button, where the loadout
 /// offers the laser), it turns the hero toward what the camera looks at, switches the beams on with a looped hum,
-/// raises the casting pose and puts the camera in its laser state; letting go switches all of it off again.
+/// raises the casting pose and puts the camera in its laser state; letting go switches all of it off again and
+/// starts the laser's cooldown (the hero's <see cref="ActionCooldown"/> on the same action), which holds the laser
+/// off for every device while the HUD's laser button fills.
 /// </summary>
 public sealed class LaserAttack : Component
 {
@@ -36,6 +38,8 @@ public sealed class LaserAttack : Component
     [NonSerialized] private InputAction? _action;
     [NonSerialized] private bool _resolved;
     [NonSerialized] private bool _firing;
+    [NonSerialized] private ActionCooldown? _cooldown;
+    [NonSerialized] private bool _cooldownFound;
 
     /// <summary>The beams are on.</summary>
     public bool Firing => _firing;
@@ -82,8 +86,9 @@ public sealed class LaserAttack : Component
 
     private bool CanFire()
     {
+        // a hero knocked off his feet (a blast, a great blow) loses the beam until he is up again
         var motor = GetComponent<ThirdPersonMotor>();
-        return motor == null || !motor.IsDead;
+        return (motor == null || !motor.IsDead) && GetComponent<Ragdoll>() is not { IsActive: true };
     }
 
     private void Begin()
@@ -98,9 +103,20 @@ public sealed class LaserAttack : Component
     private void End()
     {
         _firing = false;
+        Cooldown()?.Use();
         DeActivateLaser();
         SwitchToDefaultCamState();
         GetComponent<AnimationController>().Live()?.SetBool(LaserAttackHash, false);
+    }
+
+    /// <summary>The cooldown under the hero that holds the laser's action off, if there is one.</summary>
+    private ActionCooldown? Cooldown()
+    {
+        if (_cooldownFound) return _cooldown;
+        _cooldownFound = true;
+        foreach (var c in Object.GetComponentsInChildren<ActionCooldown>(includeInactive: true))
+            if (c.actionName == laserAction) return _cooldown = c;
+        return null;
     }
 
     public void Attack()

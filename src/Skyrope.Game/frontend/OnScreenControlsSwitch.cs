@@ -2,6 +2,7 @@ using Skyrope.Game.missions;
 using Skyrope.Game.session;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
+using Skyrope.Platform.Storage;
 using Skyrope.Platform.UI;
 
 namespace Skyrope.Game.frontend;
@@ -21,6 +22,24 @@ public sealed class OnScreenControlsSwitch : Component
     }
 
     [NonSerialized] private UiGroup? _group;
+    // the stored choice, read again when this store is written or now and then (another process may write it)
+    [NonSerialized] private SettingsStore? _readFrom;
+    [NonSerialized] private long _readVersion, _readFrame;
+    [NonSerialized] private bool? _choice;
+
+    private bool? StoredChoice()
+    {
+        var store = StoredSettings.Current;
+        long frame = Engine.Time.FrameCount;
+        if (!ReferenceEquals(store, _readFrom) || store.Version != _readVersion || frame - _readFrame >= 30 || frame < _readFrame)
+        {
+            _readFrom = store;
+            _readVersion = store.Version;
+            _readFrame = frame;
+            _choice = PlayerSettings.OnScreenButtonsChoice;
+        }
+        return _choice;
+    }
 
     protected override void OnFrame()
     {
@@ -29,7 +48,7 @@ public sealed class OnScreenControlsSwitch : Component
         if (!seen.InUse && KeyBindings.TryReadPressed(device, out var b) && b.Value.Source == BindingSource.Key) seen.InUse = true;
         if (device.TouchCount > 0) seen.InUse = false;
         // the full-screen map covers the game; the buttons would only sit on top of it
-        bool show = (PlayerSettings.OnScreenButtonsChoice ?? !seen.InUse) && MapScript.instance is not { IsFullMapOpen: true };
+        bool show = (StoredChoice() ?? !seen.InUse) && MapScript.instance is not { IsFullMapOpen: true };
         _group ??= GetComponent<UiGroup>() ?? Object.AddComponent<UiGroup>();
         _group.Alpha = show ? 1f : 0f;
         _group.BlocksPointer = show;

@@ -11,6 +11,9 @@ public sealed class SlowMotionController : Component
     public float duration = 0.5f;
     public bool slowmoState;
 
+    /// <summary>The game's time scale now (1 at full speed).</summary>
+    public float TimeScale => GameTime.Scale;
+
     protected override void OnFirstActive() => instance = this;
 
     /// <summary>

@@ -21,6 +21,13 @@ public sealed class DriveControlAssistant : Component
     public const float TurnBrakeSpeed = 100f;
     /// <summary>Seconds of hard steering at speed before that brake comes on.</summary>
     public const float TurnBrakeDelay = 0.5f;
+    /// <summary>
+    /// Beyond this distance from the player an AI-driven car is stepped in low detail: its wheels and its fan of
+    /// rays look every other physics step (nobody that far sees the difference).
+    /// </summary>
+    public static float LowDetailDistance { get; set; } = DefaultLowDetailDistance;
+
+    public const float DefaultLowDetailDistance = 40f;
 
     public bool isAutoControl = true;
     [NonSerialized] public CarController? carController;
@@ -53,6 +60,8 @@ public sealed class DriveControlAssistant : Component
 
     protected override void OnDisabled()
     {
+        // switched off, this no longer judges the distance to the player: the car steps in full detail
+        if (carController != null) carController.LowDetail = false;
         // a car switched off far from the player waits on its starting waypoint for its next turn
         // (an object being destroyed is still active: nothing to put back)
         if (!_started || Object.ActiveInHierarchy) return;
@@ -91,6 +100,7 @@ public sealed class DriveControlAssistant : Component
         var car = carController;
         if (car == null) return;
         if (activePlayer == null || activePlayer.IsDestroyed) activePlayer = GameManager.instance.currentPlayer?.Transform;
+        car.LowDetail = isAutoControl && DistanceFromPlayer() > LowDetailDistance;
         if (isAutoControl)
         {
             if (hurdleDetection.hurdleDetectionState)

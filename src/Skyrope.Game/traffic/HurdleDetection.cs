@@ -55,11 +55,38 @@ public sealed class HurdleDetection
         into[3] = MathF.Floor(-raysAngle / 5f);
     }
 
-    /// <summary>Casts the fan; answers a non-zero angle when a ray met an obstacle (the last one that did), else 0.</summary>
+    // the last cast's answer and hits, taken again on a step a car far from the player does not cast
+    [NonSerialized] private float _lastTurn;
+    [NonSerialized] private RayHit _lastHurdle, _lastRight, _lastLeft;
+    [NonSerialized] private bool _castLast;
+
+    /// <summary>
+    /// Casts the fan; answers a non-zero angle when a ray met an obstacle (the last one that did), else 0. A car in
+    /// low detail whose fan met nothing at the last step skips the next cast and answers as it did then; with
+    /// something in the fan it casts every step.
+    /// </summary>
     public float TurnAngleDecision()
     {
         var a = controlAssistant;
         if (a == null) return 0f;
+        if (a.carController is { LowDetail: true } && _castLast && _lastTurn == 0f)
+        {
+            _castLast = false;
+            hurdleHit = _lastHurdle;
+            rightRaysHit = _lastRight;
+            leftRaysHit = _lastLeft;
+            return _lastTurn;
+        }
+        _castLast = true;
+        _lastTurn = CastFan(a);
+        _lastHurdle = hurdleHit;
+        _lastRight = rightRaysHit;
+        _lastLeft = leftRaysHit;
+        return _lastTurn;
+    }
+
+    private float CastFan(DriveControlAssistant a)
+    {
         var car = a.Transform;
         Span<float> angles = stackalloc float[4];
         RayAngles(angles);

@@ -48,6 +48,7 @@ public sealed class WaypointSystemDrive
         var g = group.Transform;
         totalChildOFWaypoints = g.ChildCount;
         if (waypointsDrive.Count != 0) yield break;
+        if (waypointsDrive.Capacity < totalChildOFWaypoints) waypointsDrive.Capacity = totalChildOFWaypoints;
         for (int i = 0; i < totalChildOFWaypoints; i++)
         {
             if (group.IsDestroyed || i >= g.ChildCount) yield break;

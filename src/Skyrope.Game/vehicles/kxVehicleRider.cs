@@ -193,8 +193,11 @@ public abstract class kxVehicleRider : Component, IVehicleRider, IVehicleRiderCo
         if (!DoorCast(out var hit) || hit.Collider == null) return false;
         var assistant = hit.Collider.Object.GetComponentInParent<kxVehicleAssistant>();
         if (assistant == null || !assistant.IsAvailable || !assistant.EnterEntryCondition()) return false;
-        var entry = assistant.entryList.Find(e => e.doorModel == hit.Collider.Object);
-        return entry.TryGetEmptyEntrySeat(out _, out _, true);
+        // a loop, not a predicate: this runs every frame and a closure over the hit would be made each time
+        var door = hit.Collider.Object;
+        foreach (var entry in assistant.entryList)
+            if (entry != null && entry.doorModel == door) return entry.TryGetEmptyEntrySeat(out _, out _, true);
+        return false;
     }
 
     public virtual bool FindEntry()

@@ -70,8 +70,13 @@ public sealed class AnimationSystem
             {
                 var c = _controllers[i];
                 if (c is null || c.IsDestroyed) continue;
+                var profiler = _engine.Profiler;
+                long b0 = 0, t0 = 0;
+                if (profiler != null) { b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = System.Diagnostics.Stopwatch.GetTimestamp(); }
                 try { c.Advance(c.UnscaledTime ? real : scaled); }
                 catch (Exception e) { Diagnostics.Log.Error($"{c.Object.Path} (AnimationController) failed: {e}"); }
+                if (profiler != null && c.Asset is { } asset)
+                    profiler.Add(asset, 1, "(animator)", System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0, asset.Name);
             }
         }
         finally

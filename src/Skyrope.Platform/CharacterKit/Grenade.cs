@@ -9,8 +9,8 @@ namespace Skyrope.Platform.CharacterKit;
 /// <summary>
 /// A throwable explosive. Thrown, it flies as a rigid body and bursts after its fuse (or on its first impact):
 /// everything with health inside <see cref="MaxExplosionRadius"/> takes damage that falls off with distance (full
-/// within <see cref="MinExplosionRadius"/>) and is thrown into its ragdoll; loose bodies are blown away with
-/// <see cref="ExplosionForce"/>.
+/// within <see cref="MinExplosionRadius"/>) and is thrown into its ragdoll; loose bodies, and things with health
+/// that are not characters (a car, a crate), are blown away with <see cref="ExplosionForce"/> by their own mass.
 /// </summary>
 public sealed class Grenade : Component, ICollisionHandler
 {
@@ -21,6 +21,10 @@ public sealed class Grenade : Component, ICollisionHandler
     public float MaxExplosionRadius = 6f;
     /// <summary>Push in newtons over one physics step at the centre (a 70 kg body at 10000 N gains about 3 m/s).</summary>
     public float ExplosionForce = 25000f;
+    /// <summary>Push in newtons over one step at the centre on loose bodies and things (0: <see cref="ExplosionForce"/>).</summary>
+    public float BodyForce;
+    /// <summary>No body is thrown faster than this (m/s), however light or close.</summary>
+    public float MaxKnockback = 30f;
     /// <summary>Extra lift, as a share of the push.</summary>
     public float UpwardsModifier = 0.35f;
     public DamageRecord Damage = new(90) { Kind = "explosion", ActiveRagdoll = true, IgnoreReactions = true };
@@ -106,18 +110,18 @@ public sealed class Grenade : Component, ICollisionHandler
                     part.AddForce(dir * ExplosionForce * fall * step / MathF.Max(1f, part.Mass), ForceMode.VelocityChange);
                     continue;
                 }
+                // a character is thrown by its own reactions; a thing with health (a car, a crate) is pushed as
+                // the body it is, by its own mass, not with a push sized for a person
+                bool thing = receiver is Component rc && rc.Object.GetComponentInParent<ThirdPersonMotor>() == null && rc.Object.GetComponentInParent<Ragdoll>() == null;
                 var dmg = Damage.Copy();
                 dmg.Value = (int)MathF.Round(Damage.Value * fall);
                 dmg.Sender = Transform;
                 dmg.HitPoint = center;
-                dmg.Force = dir * MathF.Min(30f, ExplosionForce * fall * step / 70f);
+                dmg.Force = thing ? Vector3.Zero : dir * MathF.Min(MaxKnockback, ExplosionForce * fall * step / 70f);
                 receiver.TakeDamage(dmg);
+                if (thing) Push(c.AttachedBody ?? ((Component)receiver).GetComponent<RigidBody>(), dir * BodyPush * fall, at, step);
             }
-            else
-            {
-                var rb = c.AttachedBody;
-                if (rb != null && !rb.IsKinematic) rb.AddForce(dir * ExplosionForce * fall, ForceMode.Force);
-            }
+            else Push(c.AttachedBody, dir * BodyPush * fall, at, step);
         }
         _done.Clear();
         var mr = GetComponent<MeshRenderer>();
@@ -130,5 +134,16 @@ public sealed class Grenade : Component, ICollisionHandler
         KitNoise.For(Engine).Report(Transform.Position, KitNoise.ExplosionRange, NoiseKind.Explosion);
         onExplode.Invoke();
         if (DestroyAfter >= 0f) SceneObject.Destroy(Object, DestroyAfter);
+    }
+
+    private float BodyPush => BodyForce > 0f ? BodyForce : ExplosionForce;
+
+    /// <summary>The blast's push on a loose body over one step, at the point it caught, kept within <see cref="MaxKnockback"/>.</summary>
+    private void Push(RigidBody? rb, Vector3 force, Vector3 at, float step)
+    {
+        if (rb == null || rb.IsKinematic || step <= 0f) return;
+        float limit = MaxKnockback * rb.Mass / step;
+        if (force.Length() > limit) force = Vector3.Normalize(force) * limit;
+        rb.AddForceAtPosition(force, at, ForceMode.Force);
     }
 }

@@ -52,6 +52,9 @@ public sealed partial class Engine : IDisposable
     public AssetRegistry Assets { get; }
     public bool Headless { get; }
 
+    /// <summary>When set, every update and system of the frame is timed and its allocations counted into it.</summary>
+    public FrameProfiler? Profiler { get; set; }
+
     private readonly List<SceneObject> _objects = new(1024);
     private readonly Dictionary<string, List<SceneObject>> _byTag = new();
     private readonly List<Component?> _frameList = new(1024), _stepList = new(256), _lateList = new(256);
@@ -155,7 +158,8 @@ public sealed partial class Engine : IDisposable
         t.now += t.delta;
 
         RunHooks(FrameStage.Input);
-        RunStarts();
+        if (Profiler != null) { Profiled("first-active steps", _runStarts ??= RunStarts); }
+        else RunStarts();
 
         // 1. physics steps
         t.accumulator += t.delta;
@@ -168,19 +172,29 @@ public sealed partial class Engine : IDisposable
             t.inStep = true;
             RunList(_stepList, Phase.Step);
             RunHooks(FrameStage.PhysicsSimulate);
-            Routines.Resume(RoutineScheduler.StepKinds);
+            if (Profiler != null) Profiled("step routines", _stepRoutines ??= () => Routines.Resume(RoutineScheduler.StepKinds));
+            else Routines.Resume(RoutineScheduler.StepKinds);
             t.inStep = false;
             steps++;
         }
         if (steps == 8 && t.accumulator > step) t.accumulator = step;
 
         // 2. per-frame updates
-        RunStarts();
+        if (Profiler != null) { Profiled("first-active steps", _runStarts ??= RunStarts); }
+        else RunStarts();
         RunList(_frameList, Phase.Frame);
 
         // 3. routines and delayed calls
-        Routines.Resume(RoutineScheduler.FrameKinds);
-        FireDelayedCalls();
+        if (Profiler != null)
+        {
+            Profiled("routines", _frameRoutines ??= () => Routines.Resume(RoutineScheduler.FrameKinds));
+            Profiled("delayed calls", _delayed ??= FireDelayedCalls);
+        }
+        else
+        {
+            Routines.Resume(RoutineScheduler.FrameKinds);
+            FireDelayedCalls();
+        }
 
         // 4. animation
         RunHooks(FrameStage.Animation);
@@ -192,11 +206,27 @@ public sealed partial class Engine : IDisposable
         RunHooks(FrameStage.Render);
 
         // 7. end of frame
+        if (Profiler != null) Profiled("end of frame", _endOfFrame ??= EndOfFrame);
+        else EndOfFrame();
+        RunHooks(FrameStage.FrameEnd);
+    }
+
+    private void EndOfFrame()
+    {
         Routines.Resume(RoutineScheduler.EndKinds);
         ProcessDestroys();
         Scenes.EndOfFrame();
         CompactLists();
-        RunHooks(FrameStage.FrameEnd);
+    }
+
+    private Action? _runStarts, _stepRoutines, _frameRoutines, _delayed, _endOfFrame;
+
+    private void Profiled(string what, Action part)
+    {
+        long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        part();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
+        Profiler?.Add(what, 0, "", t1 - t0, b1 - b0);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of a fixed length (1/60 s by default).</summary>
@@ -211,22 +241,35 @@ public sealed partial class Engine : IDisposable
     private void RunHooks(FrameStage stage)
     {
         var list = _hooks[(int)stage];
+        var profiler = Profiler;
         for (int i = 0; i < list.Count; i++)
         {
+            long b0 = 0, t0 = 0;
+            if (profiler != null) { b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = System.Diagnostics.Stopwatch.GetTimestamp(); }
             try { list[i](); }
             catch (Exception e) { Log.Error($"{stage} system failed: {e}"); }
+            if (profiler != null)
+            {
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
+                profiler.Add(list[i].Method, (int)stage + 10, StageNames[(int)stage], t1 - t0, b1 - b0);
+            }
         }
     }
+
+    private static readonly string[] StageNames = Array.ConvertAll(Enum.GetNames<FrameStage>(), n => "(" + n + ")");
 
     private enum Phase { Step, Frame, Late }
 
     private void RunList(List<Component?> list, Phase phase)
     {
         int n = list.Count;
+        var profiler = Profiler;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             if (c == null || !c.enabledSteps || !c.started) continue;
+            long b0 = 0, t0 = 0;
+            if (profiler != null) { b0 = GC.GetAllocatedBytesForCurrentThread(); t0 = System.Diagnostics.Stopwatch.GetTimestamp(); }
             try
             {
                 switch (phase)
@@ -237,6 +280,11 @@ public sealed partial class Engine : IDisposable
                 }
             }
             catch (Exception e) { Report(c, phase.ToString(), e); }
+            if (profiler != null)
+            {
+                long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
+                profiler.Add(c.GetType(), (int)phase + 1, phase switch { Phase.Step => "(step)", Phase.Frame => "(frame)", _ => "(late)" }, t1 - t0, b1 - b0);
+            }
         }
     }
 

@@ -68,7 +68,12 @@ public sealed class RoutineScheduler
             if (!r.running) continue;
             if ((kinds & (1 << (int)r.wait)) == 0) continue;
             if (!IsDue(r)) continue;
+            var profiler = _engine.Profiler;
+            if (profiler == null) { Advance(r); continue; }
+            var body = r.stack.Peek();
+            long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Advance(r);
+            profiler.Add(body.GetType(), 4, "(routine)", System.Diagnostics.Stopwatch.GetTimestamp() - t0, GC.GetAllocatedBytesForCurrentThread() - b0);
         }
         _iterating = false;
         Compact();

@@ -40,7 +40,7 @@ public sealed class Transform : Component
         set
         {
             var q = Quaternion.Normalize(value);
-            if (Refuses(new Vector4(q.X, q.Y, q.Z, q.W), nameof(LocalRotation), value.ToString())) return;
+            if (Refuses(q, value, nameof(LocalRotation))) return;
             _localRotation = q;
             MarkDirty();
         }
@@ -231,8 +231,9 @@ public sealed class Transform : Component
     private bool Refuses(Vector3 v, string what) =>
         !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) && Refused(what, v.ToString());
 
-    private bool Refuses(Vector4 v, string what, string given) =>
-        !(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) && float.IsFinite(v.W)) && Refused(what, given);
+    // the text of the given value is made only when it is refused: rotations are set many times a frame
+    private bool Refuses(Quaternion q, Quaternion given, string what) =>
+        !(float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W)) && Refused(what, given.ToString());
 
     private bool Refused(string what, string given)
     {

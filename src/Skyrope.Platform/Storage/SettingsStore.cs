@@ -127,6 +127,14 @@ public sealed class SettingsStore : IDisposable
     /// </summary>
     public bool ReadOnly { get; private set; }
 
+    /// <summary>
+    /// Counts the writes made through this store (each outermost transaction, kept or not), so a caller that reads
+    /// a value every frame can keep its answer until this changes. Writes from another process do not count.
+    /// </summary>
+    public long Version => Interlocked.Read(ref version);
+
+    private long version;
+
     /// <summary>The open connection, for other local services that keep their own tables in the same file.</summary>
     public SqliteConnection Connection => connection;
 
@@ -639,6 +647,7 @@ public sealed class SettingsStore : IDisposable
                 pending = null;
                 transactionDepth = 0;
                 transactionFailure = null;
+                Interlocked.Increment(ref version);
             }
         }
     }

@@ -129,6 +129,26 @@ public sealed class CarController : Component
         public const string Steer = "Steer";
     }
 
+    /// <summary>
+    /// Set by the script driving the car while nobody is near enough to see the difference (a traffic car far from
+    /// the player): the wheels feel for the ground only every other physics step and ride the ground they last
+    /// touched in between, while the car stands still they feel for it only every half second, and below
+    /// <see cref="LowDetailTopSpeed"/> the body goes without continuous collision. Off (always, for the player's
+    /// car) every wheel casts every step and the body has continuous collision.
+    /// </summary>
+    [NonSerialized] public bool LowDetail;
+
+    /// <summary>Speed (km/h) above which even a low-detail car keeps continuous collision (a car thrown by a blast).</summary>
+    public const float LowDetailTopSpeed = 50f;
+
+    /// <summary>Physics steps a standing low-detail car rides its last contacts before its wheels feel again.</summary>
+    public const int RestingCastEvery = 25;
+
+    // the pose the wheels last felt the ground from, and the steps since
+    [NonSerialized] internal Vector3 castPosition;
+    [NonSerialized] internal Quaternion castRotation;
+    [NonSerialized] internal int stepsSinceCast = int.MaxValue;
+
     [NonSerialized] private float _speed;
     [NonSerialized] private RigidBody? _body;
     [NonSerialized] private bool _engineRunning = true;
@@ -209,6 +229,8 @@ public sealed class CarController : Component
         float dt = Engine.Time.StepLength;
         if (!(dt > 0f)) return;
         if (!externalController && canControl) ReadPlayerInput();
+        bool ccd = !LowDetail || _speed > LowDetailTopSpeed;
+        if (body.ContinuousCollision != ccd) body.ContinuousCollision = ccd;
         if (Wheels.Count == 0)
         {
             // a car without wheels is only measured

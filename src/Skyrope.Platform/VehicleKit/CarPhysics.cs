@@ -39,6 +39,14 @@ internal static class CarPhysics
         float drivenSpeed = 0f, radius = 0.34f, frontZ = float.MinValue, rearZ = float.MaxValue;
 
         // ---- suspension casts --------------------------------------------------------------------------
+        bool ride = RidesLastContacts(car, wheels, n, pos, rot);
+        if (ride) car.stepsSinceCast++;
+        else
+        {
+            car.stepsSinceCast = 0;
+            car.castPosition = pos;
+            car.castRotation = rot;
+        }
         for (int i = 0; i < n; i++)
         {
             var wh = wheels[i];
@@ -48,16 +56,28 @@ internal static class CarPhysics
             float travel = MathF.Max(wh.SuspensionDistance, 0.01f);
             frontZ = MathF.Max(frontZ, wh.restLocal.Z);
             rearZ = MathF.Min(rearZ, wh.restLocal.Z);
-            if (world.SphereCast(mount, wh.Radius, -up, travel, car.GroundLayers, QueryTriggers.Ignore, out var hit, native))
+            // a wheel whose last ground is out of its reach now looks again
+            float distance = 0f;
+            var normal = up;
+            bool touches = ride && OnLastGround(wh, mount, up, travel, out distance, out normal);
+            if (!touches)
             {
-                float x = travel - Math.Clamp(hit.Distance, 0f, travel);
+                touches = world.SphereCast(mount, wh.Radius, -up, travel, car.GroundLayers, QueryTriggers.Ignore, out var hit, native);
+                distance = hit.Distance;
+                normal = hit.Normal;
+                if (touches) wh.GroundCollider = hit.Collider;
+                // a sphere that started inside the ground says nothing of where the ground's face is
+                wh.groundPlaneKnown = touches && distance > 1e-4f;
+            }
+            if (touches)
+            {
+                float x = travel - Math.Clamp(distance, 0f, travel);
                 compression[i] = x;
                 grounded[i] = true;
                 groundedCount++;
-                var nrm = Vector3.Dot(hit.Normal, up) > 0.5f ? hit.Normal : up;
+                var nrm = Vector3.Dot(normal, up) > 0.5f ? normal : up;
                 wh.ContactNormal = nrm;
-                wh.ContactPoint = mount - up * Math.Clamp(hit.Distance, 0f, travel) - nrm * wh.Radius;
-                wh.GroundCollider = hit.Collider;
+                wh.ContactPoint = mount - up * Math.Clamp(distance, 0f, travel) - nrm * wh.Radius;
                 wh.IsGrounded = true;
                 if (wh.Drive)
                 {
@@ -189,5 +209,34 @@ internal static class CarPhysics
 
         var vNow = body.Velocity;
         car.Measured(vNow, Vector3.Dot(vNow, fwd), abs, tcs, esp);
+    }
+
+    /// <summary>
+    /// Whether a low-detail car skips its wheel casts this step: every other step while it moves, and all but one
+    /// step in <see cref="CarController.RestingCastEvery"/> while it stands where it last cast from. Only when
+    /// every wheel found the ground's face at the last cast (a wheel in the air, or one whose cast started inside
+    /// the ground, looks again).
+    /// </summary>
+    private static bool RidesLastContacts(CarController car, List<WheelCollider> wheels, int n, Vector3 pos, Quaternion rot)
+    {
+        if (!car.LowDetail || car.stepsSinceCast == int.MaxValue) return false;
+        for (int i = 0; i < n; i++)
+            if (wheels[i] is { } wh && wh.IsActiveAndEnabled && !(wh.IsGrounded && wh.groundPlaneKnown)) return false;
+        bool standing = Vector3.DistanceSquared(pos, car.castPosition) < 1e-6f && MathF.Abs(Quaternion.Dot(rot, car.castRotation)) > 1f - 1e-7f;
+        return car.stepsSinceCast + 1 < (standing ? CarController.RestingCastEvery : 2);
+    }
+
+    /// <summary>
+    /// Where the wheel's sphere, moved down from its mount, meets the plane of the ground it last touched: the cast
+    /// answer on flat ground, without the cast. False when that plane is out of the wheel's travel (then it casts).
+    /// </summary>
+    private static bool OnLastGround(WheelCollider wh, Vector3 mount, Vector3 up, float travel, out float distance, out Vector3 normal)
+    {
+        normal = wh.ContactNormal;
+        float facing = Vector3.Dot(up, normal);
+        distance = 0f;
+        if (facing < 0.5f) return false;
+        distance = (Vector3.Dot(mount - wh.ContactPoint, normal) - wh.Radius) / facing;
+        return distance > 0f && distance <= travel;
     }
 }

@@ -58,6 +58,8 @@ public sealed class WheelCollider : Component
     [NonSerialized] internal float lastCompression;
     [NonSerialized] internal float spin;
     [NonSerialized] internal float creep;
+    // the last cast met the ground's face: its contact point and normal are a plane a low-detail car may ride
+    [NonSerialized] internal bool groundPlaneKnown;
 
     /// <summary>The mount, in the car's space: the top of the wheel's travel above its resting centre.</summary>
     internal Vector3 Mount => restLocal + new Vector3(0f, SuspensionDistance * TargetPosition, 0f);

@@ -2,10 +2,12 @@ using System.Diagnostics;
 using System.Numerics;
 using Skyrope.Game.city;
 using Skyrope.Game.population;
+using Skyrope.Game.traffic;
 using Skyrope.Game.traversal;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Content;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Physics;
 
 namespace Skyrope.Bench;
@@ -26,6 +28,7 @@ public sealed class PopulationBench : IBench
 
     public const double FrameBudgetMs = 4.0, AllocationBudgetBytes = 1024, TeleportHitchMs = 50, TeleportSeconds = 1;
     private const float FrameTime = 1f / 60f, RopeEvery = 25f;
+    private const int Rounds = 3;
 
     public int Run(string[] args)
     {
@@ -43,18 +46,47 @@ public sealed class PopulationBench : IBench
             using var engine = GameHost.Boot(new HostOptions { DataDirectory = data, Headless = true });
             Pass(engine, false, frames, radius, enemies, trafficEvery, out _); // warm: JIT, generated meshes and clips
             var empty = Pass(engine, false, frames, radius, enemies, trafficEvery, out _);
+            // the population's run, and the same with every traffic car stepped in full detail, back to back in
+            // turns (the machine may be shared: the quickest of each is kept)
             var full = Pass(engine, true, frames, radius, enemies, trafficEvery, out var run);
+            FrameTimes fullDetail = default;
+            for (int round = 0; round < Rounds; round++)
+            {
+                if (round > 0)
+                {
+                    var again = Pass(engine, true, frames, radius, enemies, trafficEvery, out var runAgain);
+                    if (again.Mean < full.Mean) (full, run) = (again, runAgain);
+                }
+                DriveControlAssistant.LowDetailDistance = float.PositiveInfinity;
+                try
+                {
+                    var f = Pass(engine, true, frames, radius, enemies, trafficEvery, out _);
+                    if (round == 0 || f.Mean < fullDetail.Mean) fullDetail = f;
+                }
+                finally { DriveControlAssistant.LowDetailDistance = DriveControlAssistant.DefaultLowDetailDistance; }
+            }
+            // once more with every update timed, for the population's parts and what allocates (the tally itself
+            // slows the frame, so the figures above come from the passes without it)
+            var profiler = new FrameProfiler();
+            var profiled = Pass(engine, true, frames, radius, enemies, trafficEvery, out _, profiler);
+            var fullProfiler = new FrameProfiler();
+            DriveControlAssistant.LowDetailDistance = float.PositiveInfinity;
+            try { Pass(engine, true, frames, radius, enemies, trafficEvery, out _, fullProfiler); }
+            finally { DriveControlAssistant.LowDetailDistance = DriveControlAssistant.DefaultLowDetailDistance; }
 
             double share = full.Mean - empty.Mean;
             Console.WriteLine($"population bench: GamePlay headless, the hero swinging {run.Metres:F0} m across the city ({run.Ropes} ropes), {enemies} enemies fighting him");
             Console.WriteLine($"  civilians: {run.Spawned} in the city, {run.ActiveMin}..{run.ActiveMax} active near the hero (radius {radius:F0} m), filled in {run.LoadFrames} frames, worst loading frame {run.WorstLoadMs:F1} ms");
             Console.WriteLine($"  traffic: {run.Cars} cars driving the city's loops, {run.CarsMin}..{run.CarsMax} switched on near the hero (within {MissionsDataSpawner.CarOnDistance:F0} m)");
             Console.WriteLine($"  with the population:    {full.FrameLine}");
+            Console.WriteLine($"  the same, every car in full detail: {fullDetail.FrameLine} (low detail beyond {DriveControlAssistant.DefaultLowDetailDistance:F0} m saves {fullDetail.Mean - full.Mean:F3} ms; quickest of {Rounds} turns each)");
             Console.WriteLine($"  without the population: {empty.FrameLine}");
             Console.WriteLine($"  population share (spawner sweeps, civilians, traffic AI and the cars' physics): {share:F3} ms per frame ({share / (1000.0 / 60.0) * 100:F1}% of a 60 fps frame)");
             Console.WriteLine($"  frame: {full.Mean:F3} ms against the {FrameBudgetMs} ms budget ({(full.Mean <= FrameBudgetMs ? "within" : "OVER")})");
             double perFrame = (double)full.Bytes / full.Frames;
             Console.WriteLine($"  allocations: {full.AllocationLine}; {perFrame:F0} bytes per frame against {AllocationBudgetBytes} ({(perFrame <= AllocationBudgetBytes ? "within" : "OVER")}); gen-2 collections {run.Gen2}");
+            PrintParts(profiler, profiled.Frames);
+            Console.WriteLine("  every car in full detail, " + CarSteps(fullProfiler, profiled.Frames));
             Console.WriteLine($"  teleported across the city: groups switched in {run.SwitchFrames} frames ({run.SwitchFrames * FrameTime:F2} s, budget {TeleportSeconds} s), worst frame {run.TeleportWorstMs:F1} ms (budget {TeleportHitchMs} ms); he moved {run.Drift:F1} m after landing");
             return 0;
         }
@@ -102,7 +134,8 @@ public sealed class PopulationBench : IBench
         }
     }
 
-    private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, int trafficEvery, out RunFacts result)
+    private static FrameTimes Pass(Engine engine, bool population, int frames, float radius, int enemies, int trafficEvery, out RunFacts result,
+        FrameProfiler? profiler = null)
     {
         var facts = result = new RunFacts();
         engine.Scenes.LoadNow("GamePlay");
@@ -172,12 +205,56 @@ public sealed class PopulationBench : IBench
         for (int f = 0; f < 180; f++) Step(f);
         GC.Collect();
         int gen2 = GC.CollectionCount(2);
+        engine.Profiler = profiler;
         var times = FrameTimer.Measure(frames, Step);
+        engine.Profiler = null;
         facts.Gen2 = GC.CollectionCount(2) - gen2;
         facts.Metres = travelled;
         if (!population) facts.ActiveMin = facts.CarsMin = 0;
         if (population) Teleport(engine, spawner, hero, body, gun, facts);
         return times;
+    }
+
+    /// <summary>The population's own updates by part, and the updates that allocate, from a timed pass.</summary>
+    private static void PrintParts(FrameProfiler profiler, int frames)
+    {
+        var parts = new (string name, Func<FrameProfiler.Entry, bool> of)[]
+        {
+            ("spawner sweeps", e => e.Key is Type t && t.Name.StartsWith("MissionsDataSpawner", StringComparison.Ordinal)),
+            ("civilian controllers and their animation", e => e.Key is Type t && t.Namespace == "Skyrope.Game.population" && !t.Name.StartsWith("MissionsDataSpawner", StringComparison.Ordinal)
+                || e.Key is Type c && c.Namespace == "Skyrope.Game.characters" && c.Name is "Basic_CharacterControl" or "MoveArround" or "RandomOnOffAnim" or "CustomEvents"
+                || e.Key is Platform.Animation.AnimationControllerAsset { Name: "animators/civilian" }),
+            ("traffic AI", e => e.Key is Type t && t.Namespace == "Skyrope.Game.traffic"),
+            ("cars' physics", e => e.Key is Type t && t.Namespace == "Skyrope.Platform.VehicleKit"),
+        };
+        var line = new System.Text.StringBuilder("  population's own parts (timed pass):");
+        foreach (var (name, of) in parts)
+        {
+            double ms = 0;
+            foreach (var e in profiler.Entries) if (of(e)) ms += e.Milliseconds;
+            line.Append($" {name} {ms / frames:F3} ms,");
+        }
+        Console.WriteLine(line.ToString().TrimEnd(','));
+        Console.WriteLine("  " + CarSteps(profiler, frames));
+        var byTime = profiler.Entries.OrderByDescending(e => e.Ticks).Take(12);
+        Console.WriteLine("  dearest updates (ms per frame): " + string.Join(", ", byTime.Select(e => $"{e.Name} {e.Milliseconds / frames:F3}")));
+        var allocating = profiler.Entries.Where(e => e.Bytes > 0).OrderByDescending(e => e.Bytes).Take(12).ToList();
+        Console.WriteLine(allocating.Count == 0 ? "  no update allocates"
+            : "  allocating updates (bytes per frame): " + string.Join(", ", allocating.Select(e => $"{e.Name} {(double)e.Bytes / frames:F0}")));
+    }
+
+    /// <summary>The cars' own figures per car and physics step.</summary>
+    private static string CarSteps(FrameProfiler profiler, int frames)
+    {
+        FrameProfiler.Entry? physics = null, ai = null;
+        foreach (var e in profiler.Entries)
+        {
+            if (e.Key is Type t && t == typeof(Platform.VehicleKit.CarController) && e.Name.EndsWith("(step)", StringComparison.Ordinal)) physics = e;
+            if (e.Key is Type d && d == typeof(DriveControlAssistant) && e.Name.EndsWith("(step)", StringComparison.Ordinal)) ai = e;
+        }
+        if (physics is not { Calls: > 0 }) return "no car was stepped";
+        double aiUs = ai is { Calls: > 0 } ? ai.Milliseconds * 1000 / ai.Calls : 0;
+        return $"per car and physics step: the car kit {physics.Milliseconds * 1000 / physics.Calls:F1} µs, traffic AI {aiUs:F1} µs ({(double)physics.Calls / frames:F1} car steps a frame)";
     }
 
     /// <summary>Places of the city the route passes, starting and ending at the player spawn.</summary>

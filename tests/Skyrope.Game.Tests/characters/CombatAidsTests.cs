@@ -60,6 +60,9 @@ public sealed class CombatAidsTests : GameFixture
         var aim = Hero();
         Box("WallA", new Vector3(0.5f, 0.5f, 0.3f), GameLayers.Obstacle);
         Box("WallB", new Vector3(-0.5f, 0.5f, 0.3f), GameLayers.Obstacle);
+        // the floor under him is in reach of the obstacle check too, and must not push
+        var floor = Box("Floor", new Vector3(0, -0.5f, 0), GameLayers.Obstacle);
+        floor.GetComponent<BoxCollider>()!.Size = new Vector3(20, 1, 20);
         aim.OnGreatPunchWeakAttack();
         Engine.Run(1, 0.02f);
         Assert.Equal(2, aim.LastHurdlePushes);
@@ -87,6 +90,39 @@ public sealed class CombatAidsTests : GameFixture
         combo.CamShakeOnHit();
         combo.OnBlowLanded(blow);
         Assert.Equal(2, combo.Knocked);
+    }
+
+    [Fact]
+    public void A_great_punchs_impact_knocks_every_body_round_the_hero_away_from_him_once()
+    {
+        var aim = Hero();
+        aim.lockTarget = false;
+        var combo = aim.Object.AddComponent<CustomComboModifier>();
+        SceneObject Thug(string name, Vector3 at)
+        {
+            var t = Box(name, at, GameLayers.Enemy, "Enemy", body: true);
+            t.GetComponent<RigidBody>()!.UseGravity = false;
+            t.AddComponent<HealthController>();
+            return t;
+        }
+        var ahead = Thug("Ahead", new Vector3(0, 0.5f, 2f));
+        var behind = Thug("Behind", new Vector3(0, 0.5f, -2.5f));
+        var far = Thug("Far", new Vector3(4.5f, 0.5f, 0));
+        Engine.Run(1, 0.02f);
+        Assert.Equal(2, combo.EnemiesInBurst);
+
+        aim.OnGreatPunchWeakAttack();
+        Engine.Run(2, 0.02f);
+        // the melee's hit event on the thug ahead comes just before the impact's shake: still one knock for him
+        combo.OnBlowLanded(new DamageRecord(30) { Receiver = ahead.Transform });
+        combo.CamShakeOnHit();
+        Assert.Equal(2, combo.LastBlowKnocked);
+        Assert.Equal(2, combo.Knocked);
+        // time runs slowly for a moment after an enemy is hit
+        Engine.Run(12, 0.02f);
+        Assert.True(ahead.GetComponent<RigidBody>()!.Velocity.Z > 1f);
+        Assert.True(behind.GetComponent<RigidBody>()!.Velocity.Z < -1f);
+        Assert.Equal(0f, far.GetComponent<RigidBody>()!.Velocity.Length(), 3);
     }
 
     [Fact]

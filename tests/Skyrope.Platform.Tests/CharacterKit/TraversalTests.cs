@@ -132,6 +132,38 @@ public sealed class GrenadeTests : KitFixture
         Seconds(0.2f);
         Assert.True(crateBody.Transform.Position.X < -2.2f, "the loose crate is blown away");
     }
+
+    [Fact]
+    public void A_thing_with_health_is_pushed_as_a_body_of_its_own_mass_not_like_a_person()
+    {
+        HealthController Thing(string name, float x, float mass)
+        {
+            var o = Box(name, new Vector3(x, 1f, 0), new Vector3(1.8f, 1.2f, 1.8f), EnemyLayer);
+            var rb = o.AddComponent<RigidBody>();
+            rb.Mass = mass;
+            rb.UseGravity = false;
+            return o.AddComponent<HealthController>();
+        }
+        var car = Thing("Car", 2f, 1300f);
+        var box = Thing("Box", -2f, 20f);
+        var g = new SceneObject("Grenade").AddComponent<Grenade>();
+        g.Transform.Position = new Vector3(0, 1f, 0);
+        g.ExplosionForce = 30000f;
+        g.BodyForce = 100000f;
+        g.MaxKnockback = 10f;
+        g.UpwardsModifier = 0f;
+        g.Damage = new DamageRecord(20);
+        engine.Run(2);
+        g.Explode();
+        engine.Run(2);
+        var carBody = car.GetComponent<RigidBody>()!;
+        // a car takes the blast's impulse by its mass (100000 N over a 0.02 s step: about 1.5 m/s), never the
+        // 8.6 m/s a 70 kg person would get from the same blast
+        Assert.InRange(carBody.Velocity.X, 0.8f, 2.5f);
+        Assert.True(car.CurrentHealth < car.MaxHealth);
+        // a light thing is thrown no faster than the cap
+        Assert.InRange(-box.GetComponent<RigidBody>()!.Velocity.X, 5f, 10.5f);
+    }
 }
 
 public sealed class GenericActionTests : KitFixture

@@ -39,4 +39,23 @@ public sealed class TransformGuardTests : IDisposable
         Assert.Contains("'City/Block3/Car/Wheel' was given LocalPosition", log.Lines[^1]);
         Assert.Equal(2, log.Lines.Count);
     }
+
+    [Fact]
+    public void Good_positions_and_rotations_are_set_without_allocating_and_a_bad_rotation_is_told_with_its_value()
+    {
+        var bone = new SceneObject("Bone", new SceneObject("Body").Transform).Transform;
+        bone.LocalRotation = Quaternion.Identity; // first use
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            bone.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, i * 0.01f);
+            bone.LocalPosition = new Vector3(0, i * 0.001f, 0);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        using var log = Log.Capture(LogLevel.Error);
+        bone.LocalRotation = new Quaternion(float.NaN, 0, 0, 1);
+        var told = Assert.Single(log.Lines);
+        Assert.Contains("'Body/Bone' was given LocalRotation {X:NaN", told);
+    }
 }

@@ -131,4 +131,44 @@ public sealed class CarControllerTests : IDisposable
         Assert.True(car.currentGear >= 1);
         Assert.Equal(1, car.direction);
     }
+
+    [Fact]
+    public void A_car_in_low_detail_drives_stands_and_climbs_a_step_like_one_in_full_detail()
+    {
+        // side by side, the same inputs: one car's wheels feel the ground every step, the other's every other step
+        var full = Car(scripted: true);
+        var low = Car(scripted: true);
+        low.Transform.Position = new Vector3(10, 0.05f, 0);
+        low.LowDetail = true;
+        // a 10 cm step across both lanes 30 m ahead, and a long way on at that height
+        var step = new SceneObject("Step");
+        step.Transform.Position = new Vector3(5, 0.05f, 230);
+        step.AddComponent<BoxCollider>().Size = new Vector3(30, 0.1f, 400);
+        Seconds(1f);
+        float settled = full.Transform.Position.Y;
+        Assert.InRange(low.Transform.Position.Y - settled, -0.01f, 0.01f); // settled alike
+
+        foreach (var car in new[] { full, low }) car.throttleInput = 0.6f;
+        Seconds(8f);
+        Assert.True(full.Transform.Position.Z > 60f && full.Transform.Position.Y > settled + 0.08f, "the full-detail car is up the step");
+        Assert.InRange(low.speed - full.speed, -1f, 1f);
+        Assert.InRange(low.Transform.Position.Y - full.Transform.Position.Y, -0.02f, 0.02f);
+        var gap = low.Transform.Position - full.Transform.Position;
+        Assert.InRange(gap.Z, -0.5f, 0.5f);
+        Assert.InRange(gap.X, 9.5f, 10.5f);
+        Assert.True(low.Body!.ContinuousCollision, "above town speed a low-detail car keeps continuous collision");
+
+        // braked to a standstill, the low-detail car stands as still as the other
+        foreach (var car in new[] { full, low }) { car.throttleInput = 0f; car.brakeInput = 1f; }
+        Seconds(4f);
+        var stood = low.Transform.Position;
+        Seconds(3f);
+        Assert.True(low.speed < 0.2f && full.speed < 0.2f);
+        Assert.True(Vector3.Distance(stood, low.Transform.Position) < 0.01f, $"it crept {Vector3.Distance(stood, low.Transform.Position):0.000} m");
+        Assert.InRange(low.Transform.Position.Y - full.Transform.Position.Y, -0.01f, 0.01f);
+        Assert.Equal((false, true), (low.Body!.ContinuousCollision, full.Body!.ContinuousCollision));
+        low.LowDetail = false;
+        Seconds(0.1f);
+        Assert.True(low.Body!.ContinuousCollision);
+    }
 }
