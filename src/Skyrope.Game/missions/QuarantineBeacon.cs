@@ -13,8 +13,8 @@ public sealed class QuarantineBeacon : Component
 {
     public int missionID;
     public float height = 120f;
-    public float radius = 1.2f;
-    public Color color = new(1f, 0.3f, 0.22f);
+    public float radius = 0.8f;
+    public Color color = new(0.6f, 0.03f, 0.03f);
 
     private static Mesh? _column;
     [NonSerialized] private SceneObject? _beam;
@@ -31,7 +31,7 @@ public sealed class QuarantineBeacon : Component
         _beam.Transform.LocalPosition = new Vector3(0, height * 0.5f, 0);
         var r = _beam.AddComponent<MeshRenderer>();
         r.Mesh = _column;
-        r.Material = new Material("quarantine-beacon", color.WithAlpha(0.7f)) { Emission = color, Transparent = true, Unlit = true };
+        r.Material = new Material("quarantine-beacon", color) { Emission = color, Unlit = true };
         r.CastShadows = false;
     }
 
