@@ -15,7 +15,7 @@ public sealed class MonkeyReport
     public float FurthestDistance;
     /// <summary>The first few exceptions, one line each.</summary>
     public List<string> FirstExceptions { get; } = new();
-    /// <summary>The process's resident memory, sampled each minute of game time.</summary>
+    /// <summary>The process's resident memory after a full collection, sampled each minute of game time.</summary>
     public List<long> RssEachMinute { get; } = new();
 
     public bool Clean => Exceptions == 0;
@@ -64,7 +64,7 @@ public static class MonkeyPlay
                 Step(engine, report);
                 if (f % perMinute == 0)
                 {
-                    long rss = Rss();
+                    long rss = RssAfterCollection();
                     report.RssEachMinute.Add(rss);
                     minute?.Invoke(f / perMinute, rss);
                 }
@@ -135,6 +135,19 @@ public static class MonkeyPlay
     {
         int nl = s.IndexOf('\n');
         return (nl < 0 ? s : s[..nl]).Trim();
+    }
+
+    /// <summary>
+    /// The resident memory once a full, compacting collection has run: what the game keeps, without the garbage the
+    /// collector has not got round to yet (which swings the plain reading by a hundred megabytes or more).
+    /// </summary>
+    public static long RssAfterCollection()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        return Rss();
     }
 
     public static long Rss()

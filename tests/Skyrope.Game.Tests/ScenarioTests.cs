@@ -64,15 +64,14 @@ public sealed class ScenarioTests
     }
 
     [Fact]
-    public void An_action_step_holds_an_input_action_until_a_later_step_lets_go_and_names_an_unknown_one()
+    public void A_stick_held_without_waiting_stays_until_a_later_move_takes_it_over()
     {
         using var engine = new Platform.Core.Engine();
-        var held = Scenario.Parse("scenario: x\nsteps:\n  - action: {name: Move, value: [0, 1]}\n  - frames: 2\n  - expect: {path: Probe, component: MoveProbe, member: up, equals: true}\n  - action: {name: Move}\n  - frames: 2\n  - expect: {path: Probe, component: MoveProbe, member: up, equals: false}\n", "hold.yaml");
+        Platform.Input.InputSystem.For(engine).Actions.Use(Game.platform.GameActions.Set);
+        var held = Scenario.Parse("scenario: x\nsteps:\n  - move: {stick: [0, 1], wait: false}\n  - frames: 30\n  - expect: {path: Probe, component: MoveProbe, member: up, equals: true}\n  - move: {stick: [0, -1], frames: 2}\n  - expect: {path: Probe, component: MoveProbe, member: up, equals: false}\n  - move: {stick: [0, 1], seconds: 10, wait: false}\n  - frames: 2\n  - move: {stick: [0, 0], frames: 1}\n  - frames: 2\n  - expect: {path: Probe, component: MoveProbe, member: up, equals: false}\n", "hold.yaml");
         new Platform.Core.SceneObject("Probe").AddComponent<MoveProbe>();
         var run = ScenarioRunner.RunHeadless(engine, held);
         Assert.True(run.Passed, run.Failure);
-        var unknown = Scenario.Parse("scenario: x\nsteps:\n  - action: {name: Levitate, value: 1}\n", "unknown.yaml");
-        Assert.Equal("unknown.yaml:3: action failed: no input action named 'Levitate'", ScenarioRunner.RunHeadless(engine, unknown).Failure);
     }
 
     [Theory]

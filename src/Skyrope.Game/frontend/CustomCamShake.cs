@@ -27,6 +27,12 @@ public sealed class CustomCamShake : Component
         if (cam != null) camInitialPosition = cam.LocalPosition;
     }
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     public void StartCameraShake(float magnitude, float duration)
     {
         shakingMagnitude = magnitude;

@@ -31,6 +31,12 @@ public sealed class CustomTimer : Component
         if (timerType == TimerType.simpleTimer) timerState = true;
     }
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     protected override void OnFrame()
     {
         if (!timerState) return;

@@ -15,6 +15,12 @@ public sealed class PromoCardPanel : Component
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     public void Show(AdOrderData ad)
     {
         bool mission = ad.AdOrderName.StartsWith("mission:", StringComparison.Ordinal);

@@ -16,6 +16,12 @@ public sealed class SlowMotionController : Component
 
     protected override void OnFirstActive() => instance = this;
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     /// <summary>
     /// Sets the time scale to <paramref name="speed"/> (kept within 0..1). With <paramref name="state"/> set it returns
     /// to 1 after <paramref name="duration_"/> seconds of game time; without, the scale stays.

@@ -54,6 +54,26 @@ public sealed class SoundsManager : Component
         ApplyEffectsVolume();
     }
 
+    protected override void OnEnabled() => Engine.Scenes.Loaded += ForgetLeftLevel;
+
+    protected override void OnDisabled() => Engine.Scenes.Loaded -= ForgetLeftLevel;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>
+    /// A new scene is in: the sources the level left behind took with it leave empty places in the pool (filled
+    /// again as sounds need them), so the manager, which outlives every level, does not keep the old one alive.
+    /// </summary>
+    private void ForgetLeftLevel(Platform.Scenes.Scene _)
+    {
+        for (int i = 0; i < shortClipSource.Count; i++)
+            if (!EngineObject.IsAlive(shortClipSource[i])) shortClipSource[i] = null;
+        if (!EngineObject.IsAlive(loopedAudioSource)) loopedAudioSource = null;
+    }
+
     // ---- one-shots -----------------------------------------------------------------------------
 
     /// <summary>A flat (2D) one-shot.</summary>

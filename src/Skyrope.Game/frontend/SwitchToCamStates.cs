@@ -36,6 +36,12 @@ public sealed class SwitchToCamStates : Component
         GetStrafCamStateSettings();
     }
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     /// <summary>Finds the "Strafing" state (the last of that name) and remembers its smoothing.</summary>
     public void GetStrafCamStateSettings()
     {

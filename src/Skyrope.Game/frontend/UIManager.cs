@@ -70,6 +70,12 @@ public sealed class UIManager : Component
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     protected override void OnFirstActive()
     {
         SendLevelEvent("Level_Start_Mode_");

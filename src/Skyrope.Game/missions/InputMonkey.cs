@@ -31,7 +31,7 @@ public sealed class InputMonkey : Component
     [NonSerialized] private double _nextAct, _until;
     [NonSerialized] private Vector2 _lookPerFrame;
     [NonSerialized] private Vector3? _origin;
-    [NonSerialized] private SceneObject? _originScene;
+    [NonSerialized] private readonly WeakReference<SceneObject?> _originScene = new(null); // not kept past its level
     [NonSerialized] private readonly List<string> _held = new();
 
     private Random Rng => _random ??= new Random(Seed);
@@ -104,7 +104,7 @@ public sealed class InputMonkey : Component
         _onMission = on;
         if (hero == null) return;
         var root = hero.Object.Transform.Root.Object;
-        if (_origin == null || !ReferenceEquals(_originScene, root)) { _origin = hero.Transform.Position; _originScene = root; }
+        if (_origin == null || !_originScene.TryGetTarget(out var was) || !ReferenceEquals(was, root)) { _origin = hero.Transform.Position; _originScene.SetTarget(root); }
         float d = Vector3.Distance(hero.Transform.Position, _origin.Value);
         if (float.IsFinite(d) && d > FurthestDistance) FurthestDistance = d;
     }
@@ -116,7 +116,11 @@ public sealed class InputMonkey : Component
         foreach (var p in PanelButtons) if (PointerClicks.Shown(Engine, p) != null) shown.Add(p);
         if (shown.Count > 0)
         {
-            if (Rng.NextDouble() < 0.35) PointerClicks.Click(Engine, shown[Rng.Next(shown.Count)]);
+            double r = Rng.NextDouble();
+            if (r < 0.35) PointerClicks.Click(Engine, shown[Rng.Next(shown.Count)]);
+            // now and then the pause key instead, as a player does when a click does not get through (a pause
+            // panel under the loading screen)
+            else if (r < 0.4) Tap(GameActions.Pause);
             return true;
         }
         if (Engine.Find("MenuCanvas") == null) return false;

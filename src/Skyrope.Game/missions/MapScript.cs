@@ -54,6 +54,12 @@ public sealed class MapScript : Component
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     protected override void OnFirstActive()
     {
         target ??= SceneObject.FindWithTag("Player")?.Transform;

@@ -105,6 +105,12 @@ public sealed class MissionsHandler : Component
         SetActiveMainPlayer();
     }
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     protected override void OnFirstActive()
     {
         if (AudioSystem.PauseAll) AudioSystem.PauseAll = false;

@@ -106,6 +106,7 @@ public sealed partial class MissionsDataSpawner
     protected override void OnDestroyed()
     {
         if (_onNoise != null) KitNoise.For(Engine).StopListening(_onNoise);
+        if (ReferenceEquals(instance, this)) instance = null;
     }
 
     /// <summary>

@@ -72,6 +72,27 @@ public sealed class GameManager : Component
         UpdateGoldAccount();
     }
 
+    protected override void OnEnabled() => Engine.Scenes.Loaded += ForgetLeftLevel;
+
+    protected override void OnDisabled() => Engine.Scenes.Loaded -= ForgetLeftLevel;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
+    }
+
+    /// <summary>
+    /// A new scene is in: what the registries still name of the level left behind goes, so that the session object,
+    /// which outlives every level, does not keep a whole unloaded level alive.
+    /// </summary>
+    private void ForgetLeftLevel(Scene _)
+    {
+        foreach (var list in new[] { shooterEnemies, meleeEnemies, specialForceEnemies, infactedNPCs, npcHelicopters })
+            list.RemoveAll(static e => !EngineObject.IsAlive(e));
+        if (!EngineObject.IsAlive(currentPlayer)) currentPlayer = null;
+        if (currentScene is { IsLoaded: false }) currentScene = null;
+    }
+
     public Transform? GetCurrentActiveCam() => Camera.Main.Live()?.Transform;
 
     public SceneObject? CurrentPlayer(SceneObject? player)

@@ -80,6 +80,12 @@ public sealed class LevelsManager : Component
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     protected override void OnFirstActive()
     {
         if (GameTime.Scale != 1f) GameTime.Scale = 1f;

@@ -13,6 +13,12 @@ public sealed class SetPlayerLocomotionType : Component
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>The registration goes with its object (a level left behind is not kept by it).</summary>
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(instance, this)) instance = null;
+    }
+
     /// <summary>The hero faces the camera's direction.</summary>
     public void RotatePlayerWithCam()
     {

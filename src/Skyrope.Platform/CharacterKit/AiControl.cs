@@ -222,6 +222,8 @@ public abstract class AiControl : ThirdPersonAnimator
             if (c == null) continue;
             var t = c.Transform;
             if (t.IsDescendantOf(Transform) || t.IsDescendantOf(target.Transform)) continue;
+            // the shared buffer keeps nothing past the call (a hit left in it would keep its level alive)
+            Array.Clear(Rays, i + 1, n - i - 1);
             return false;
         }
         return true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Skyrope.Platform.Core;
 
 namespace Skyrope.Platform.CharacterKit;
@@ -9,9 +10,15 @@ namespace Skyrope.Platform.CharacterKit;
 /// </summary>
 public sealed class MeleeAttackTurns
 {
-    private readonly Dictionary<object, List<AiControl>> _holders = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<object, double> _freedAt = new(ReferenceEqualityComparer.Instance);
+    /// <summary>A target's turns: who holds one, and when one was last freed.</summary>
+    private sealed class Turns
+    {
+        public readonly List<AiControl> Holders = new(2);
+        public double FreedAt = double.NegativeInfinity;
+    }
 
+    // held no longer than the target itself: a level left behind is not kept by its hero's turns
+    private readonly ConditionalWeakTable<object, Turns> _turns = new();
     /// <summary>How many may attack one target at once.</summary>
     public int MaxAttackers { get; set; } = 1;
     /// <summary>Seconds a freed turn stays free before the next attacker may take it (the target gets a breath).</summary>
@@ -24,28 +31,29 @@ public sealed class MeleeAttackTurns
     /// <summary>Takes (or keeps) a turn at a target; false when all turns are taken.</summary>
     public bool TryTake(object target, AiControl who)
     {
-        if (!_holders.TryGetValue(target, out var list)) _holders[target] = list = new List<AiControl>(2);
+        var turns = _turns.GetValue(target, static _ => new Turns());
+        var list = turns.Holders;
         list.RemoveAll(h => h == null || h.IsDead || !h.IsActiveAndEnabled);
         if (list.Contains(who)) return true;
         if (list.Count >= MaxAttackers) return false;
-        if (_freedAt.TryGetValue(target, out var freed) && Now - freed < TurnGap) return false;
+        if (Now - turns.FreedAt < TurnGap) return false;
         list.Add(who);
         return true;
     }
 
-    public bool Holds(object target, AiControl who) => _holders.TryGetValue(target, out var list) && list.Contains(who);
+    public bool Holds(object target, AiControl who) => _turns.TryGetValue(target, out var turns) && turns.Holders.Contains(who);
 
     public void Release(object target, AiControl who)
     {
-        if (_holders.TryGetValue(target, out var list) && list.Remove(who)) _freedAt[target] = Now;
+        if (_turns.TryGetValue(target, out var turns) && turns.Holders.Remove(who)) turns.FreedAt = Now;
     }
 
     /// <summary>How many hold a turn at a target now.</summary>
     public int Count(object target)
     {
-        if (!_holders.TryGetValue(target, out var list)) return 0;
-        list.RemoveAll(h => h == null || h.IsDead || !h.IsActiveAndEnabled);
-        return list.Count;
+        if (!_turns.TryGetValue(target, out var turns)) return 0;
+        turns.Holders.RemoveAll(h => h == null || h.IsDead || !h.IsActiveAndEnabled);
+        return turns.Holders.Count;
     }
 }
 

@@ -543,15 +543,18 @@ public sealed partial class Engine : IDisposable
 
     private void DeactivateSubtree(SceneObject o)
     {
-        foreach (var ch in o.Transform.children)
+        // a child's disabled step may let it go to the top level (a rider leaving its car): it is no longer ours
+        var t = o.Transform;
+        foreach (var ch in t.children.ToArray())
         {
+            if (!ReferenceEquals(ch.Parent, t)) continue;
             var co = ch.Object;
             if (co.activeInHierarchy)
             {
                 co.activeInHierarchy = false;
                 BecameInactive(co);
             }
-            DeactivateSubtree(co);
+            if (ReferenceEquals(ch.Parent, t)) DeactivateSubtree(co);
         }
     }
 

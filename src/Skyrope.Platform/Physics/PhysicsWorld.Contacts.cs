@@ -187,6 +187,8 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        // the scratch list would otherwise hold the last shapes found (and their objects) until the next step
+        _triggerCandidates.Clear();
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
@@ -380,6 +382,9 @@ public sealed partial class PhysicsWorld
         }
         _events.Clear();
         _eventContacts.Clear();
+        // the one reused collision names nothing once the handlers have had it
+        _collision.ThisCollider = _collision.Collider = null!;
+        _collision.Body = null;
     }
 
     private void FillCollision(in PendingEvent e)

@@ -131,7 +131,14 @@ public sealed partial class PhysicsWorld
 
     // ---- the frame ------------------------------------------------------------------------------------
 
-    private void OnFrameStart() => _debugLines.Clear();
+    private void OnFrameStart()
+    {
+        _debugLines.Clear();
+        // last frame's query scratch would otherwise hold what it found, a whole unloaded level among it
+        _candidates.Clear();
+        _one[0] = null!;
+        _qIgnore = null;
+    }
 
     private void Simulate()
     {

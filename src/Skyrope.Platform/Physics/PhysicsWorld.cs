@@ -120,6 +120,9 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
     public int BodyCount => _bodies.Count;
     public int ColliderCount => _colliders.Count + _pendingColliders.Count;
 
+    /// <summary>The trigger colliders the world checks for overlaps each step.</summary>
+    public int TriggerCount => _triggers.Count;
+
     /// <summary>Whether colliders on the two layers touch (and triggers on them report each other).</summary>
     public bool LayersCollide(int layerA, int layerB) =>
         (uint)layerA < Layers.Count && (uint)layerB < Layers.Count && (_layerMasks[layerA] & (1u << layerB)) != 0;
@@ -247,6 +250,8 @@ public sealed partial class PhysicsWorld : IDisposable, ITransformWatcher
             ForgetShapes(c);
             RemoveFromColliderList(c);
             Unwatch(c);
+            // a trigger re-attaches (and joins the list again) if its object lives on without the body
+            if (c.IsTrigger) _triggers.Remove(c);
             c.link = null;
             if (c.world == this && c.IsActiveAndEnabled && !c.pending)
             {

@@ -150,8 +150,7 @@ public sealed class SceneLoader
     private void SwitchToStaged(SceneLoadOperation op)
     {
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) _engine.DestroyNow(root);
-        old.IsLoaded = false;
+        Unload(old);
         var scene = op.staged ?? new Scene(op.sceneName);
         scene.staged = false;
         ActiveScene = scene;
@@ -162,11 +161,25 @@ public sealed class SceneLoader
         Loaded?.Invoke(scene);
     }
 
+    /// <summary>
+    /// Destroys a scene's objects. What its objects let go to the top level while they go (a body leaving its
+    /// container as it dies, a rider leaving its car) goes too, instead of living on in a scene nobody runs.
+    /// </summary>
+    private void Unload(Scene old)
+    {
+        for (int pass = 0; pass < 8 && old.Roots.Count > 0; pass++)
+            foreach (var root in old.Roots.ToArray())
+            {
+                if (root.IsDestroyed) old.RemoveRoot(root);
+                else _engine.DestroyNow(root);
+            }
+        old.IsLoaded = false;
+    }
+
     private Scene Switch(string name, ISceneSource source, bool rethrow = false)
     {
         var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) _engine.DestroyNow(root);
-        old.IsLoaded = false;
+        Unload(old);
         var scene = new Scene(name);
         ActiveScene = scene;
         _engine.buildingScene = scene;

@@ -35,11 +35,18 @@ public sealed class MonkeyBench : IBench
             report.Print(Console.Out);
             int warm = Math.Clamp(minutes / 6, 1, 5);
             var samples = report.RssEachMinute;
-            if (samples.Count > warm)
+            if (samples.Count > warm + 1)
             {
-                long after = samples[warm - 1], end = samples[^1];
-                double growth = after > 0 ? (end - after) * 100.0 / after : 0;
-                Console.WriteLine($"RSS growth after the {warm}-minute warm-up: {MonkeyReport.Mb(after)} MB -> {MonkeyReport.Mb(end)} MB " +
+                // one sample swings by a hundred megabytes with the managed heap flat (which scene it fell in, what
+                // the allocator kept), so the growth compares the mean level over the first and the second half of
+                // the minutes after the warm-up: memory kept per level shows as a rising level
+                var after = samples.Skip(warm).ToList();
+                int half = after.Count / 2;
+                double first = after.Take(half).Average(), second = after.Skip(half).Average();
+                double growth = (second - first) * 100.0 / first;
+                Console.WriteLine($"RSS after the {warm}-minute warm-up: {MonkeyReport.Mb(samples[warm - 1])} MB, at the end: {MonkeyReport.Mb(samples[^1])} MB");
+                Console.WriteLine($"RSS growth after the warm-up: mean {MonkeyReport.Mb((long)first)} MB over minutes {warm + 1}-{warm + half}, " +
+                                  $"{MonkeyReport.Mb((long)second)} MB over minutes {warm + half + 1}-{samples.Count} " +
                                   $"({growth.ToString("+0.0;-0.0", CultureInfo.InvariantCulture)} %)");
             }
             return report.Clean ? 0 : 1;

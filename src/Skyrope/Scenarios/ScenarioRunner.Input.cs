@@ -13,7 +13,10 @@ namespace Skyrope.Scenarios;
 /// <c>pointer</c>) go through the scripted input device, so the UI and the action bindings sit between them and the
 /// game; action steps (<c>hold</c>, <c>tap</c>, <c>move</c>, <c>look</c>) feed the named input actions as the
 /// on-screen controls do; <c>click</c> moves the pointer to a screen point and clicks it. A step with a duration
-/// waits for it unless it says <c>wait: false</c>, in which case the next steps run while it is held.
+/// waits for it unless it says <c>wait: false</c>, in which case the next steps run while it is held; with
+/// <c>wait: false</c> and no duration it stays held until the scenario ends. A later step on the same key, button
+/// or action takes over from one still held (lets it go first), so <c>move: {stick: [0, 0], frames: 1}</c> lets go
+/// of a stick held that way.
 /// While the game captures the cursor for looking, the scripted pointer sits at the centre of the screen, as a
 /// captured cursor does in the window.
 /// </summary>
@@ -37,6 +40,19 @@ public sealed partial class ScenarioRunner
         /// <summary>Runs after every frame while active; true when the activity is finished.</summary>
         public Func<bool>? EachFrame;
         public Action? Release;
+        /// <summary>The key, button or action it holds: a later step on the same one takes over.</summary>
+        public object? Holds;
+    }
+
+    /// <summary>Lets go of an input a step still holds on <paramref name="what"/>, before another step takes it.</summary>
+    private void TakeOver(object what)
+    {
+        for (int i = _inputs.Count - 1; i >= 0; i--)
+        {
+            if (!Equals(_inputs[i].Holds, what)) continue;
+            _inputs[i].Release?.Invoke();
+            _inputs.RemoveAt(i);
+        }
     }
 
     private static bool IsInputStep(string kind) => Array.IndexOf(InputStepKinds, kind) >= 0;
@@ -163,8 +179,10 @@ public sealed partial class ScenarioRunner
                 var a = Timed(step, map, required: true);
                 if (dryRun) return null;
                 var dev = Device;
+                TakeOver(key);
                 dev.PressKey(key);
                 a!.Release = () => dev.ReleaseKey(key);
+                a.Holds = key;
                 return a;
             }
             case "mouse":
@@ -198,8 +216,10 @@ public sealed partial class ScenarioRunner
                         },
                     };
                 }
+                TakeOver(button);
                 dev.PressMouseButton(button);
                 a!.Release = () => dev.ReleaseMouseButton(button);
+                a.Holds = button;
                 return a;
             }
             case "pointer":
@@ -233,8 +253,10 @@ public sealed partial class ScenarioRunner
                 var action = ParseAction(Yaml.Get(map, "action"), map, InputActionKind.Button);
                 var a = Timed(step, map, required: true);
                 if (dryRun) return null;
+                TakeOver(action);
                 action.PressVirtual(_inputSource);
                 a!.Release = () => action.ReleaseVirtual(_inputSource);
+                a.Holds = action;
                 return a;
             }
             case "type":
@@ -253,6 +275,7 @@ public sealed partial class ScenarioRunner
                 var action = ParseAction(node, step.Node, InputActionKind.Button);
                 if (dryRun) return null;
                 // down for exactly the next frame
+                TakeOver(action);
                 action.PressVirtual(_inputSource);
                 action.ReleaseVirtual(_inputSource);
                 return new InputActivity { Step = step, FramesLeft = 1, Blocking = true };
@@ -267,8 +290,10 @@ public sealed partial class ScenarioRunner
                     : ParseActionName(ActionNames.Move, map, InputActionKind.Axis2D);
                 var a = Timed(step, map, required: true);
                 if (dryRun) return null;
+                TakeOver(action);
                 action.SetVirtualAxis(_inputSource, stick);
                 a!.Release = () => action.ClearVirtualAxis(_inputSource);
+                a.Holds = action;
                 return a;
             }
             case "look":
@@ -345,18 +370,23 @@ public sealed partial class ScenarioRunner
         };
     }
 
-    /// <summary>A duration from 'frames' or 'seconds' (and 'wait'); null when neither is given and none is required.</summary>
+    /// <summary>
+    /// A duration from 'frames' or 'seconds' (and 'wait'); null when neither is given and none is required. With
+    /// 'wait: false' and no duration the input is held until a later step takes it over or the scenario ends.
+    /// </summary>
     private InputActivity? Timed(ScenarioStep step, YamlMappingNode map, bool required)
     {
         var framesNode = Yaml.Get(map, "frames");
         var secondsNode = Yaml.Get(map, "seconds");
+        bool wait = _values.Bool(Yaml.Get(map, "wait"), true);
         if (framesNode != null && secondsNode != null) throw _values.Fail(secondsNode, "give 'frames' or 'seconds', not both");
         if (framesNode == null && secondsNode == null)
         {
+            if (!wait) return new InputActivity { Step = step, Blocking = false };
             if (!required) return null;
-            throw new ScenarioException("needs a duration: 'frames' or 'seconds'");
+            throw new ScenarioException("needs a duration: 'frames' or 'seconds' (or 'wait: false' to hold it until a later step takes it over)");
         }
-        var a = new InputActivity { Step = step, Blocking = _values.Bool(Yaml.Get(map, "wait"), true) };
+        var a = new InputActivity { Step = step, Blocking = wait };
         if (framesNode != null)
         {
             int n = _values.Int(framesNode, 1);

@@ -180,9 +180,6 @@ public sealed partial class ScenarioRunner
             case "press":
                 Press(step);
                 return false;
-            case "action":
-                HoldAction(step);
-                return false;
             case "seed":
                 // the engine's one random source starts over from this seed, as if the game had been started with it
                 _engine.Random.Reseed(_values.Int(step.Node, _engine.Random.Seed));
@@ -220,7 +217,7 @@ public sealed partial class ScenarioRunner
                 return false;
             default:
                 if (IsInputStep(step.Kind)) return RunInputStep(step);
-                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, seed, call, callEach, teleport, set, press, action, expect, expectStored, until, screenshot, log, recordSound, expectSound, saveSound, {string.Join(", ", InputStepKinds)})");
+                throw new ScenarioException($"unknown step '{step.Kind}' (load, frames, seconds, seed, call, callEach, teleport, set, press, expect, expectStored, until, screenshot, log, recordSound, expectSound, saveSound, {string.Join(", ", InputStepKinds)})");
         }
     }
 
@@ -370,23 +367,6 @@ public sealed partial class ScenarioRunner
             return;
         }
         throw new ScenarioException($"'{path}' has no button");
-    }
-
-    /// <summary>
-    /// Holds an input action as a held key or stick would until the next step naming it: a direction for a
-    /// direction action (<c>value: [x, y]</c>), down for a button (any value); without a value it lets go.
-    /// </summary>
-    private void HoldAction(ScenarioStep step)
-    {
-        var m = step.Node as YamlMappingNode ?? throw new ScenarioException("needs 'name' and an optional 'value'");
-        var name = YamlValues.Text(m, "name") ?? throw new ScenarioException("needs 'name' (an input action)");
-        if (!Platform.Input.InputSystem.For(_engine).Actions.TryGet(name, out var action))
-            throw new ScenarioException($"no input action named '{name}'");
-        action.ClearVirtualAxis(this);
-        action.ReleaseVirtual(this);
-        if (Yaml.Get(m, "value") is not { } v) return;
-        if (action.Kind == Platform.Input.InputActionKind.Axis2D) action.SetVirtualAxis(this, (Vector2)Convert(v, typeof(Vector2))!);
-        else action.PressVirtual(this);
     }
 
     /// <summary>Null when the expectation holds, else why not.</summary>

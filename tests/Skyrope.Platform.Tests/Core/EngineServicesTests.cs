@@ -72,6 +72,36 @@ public sealed class EngineServicesTests : IDisposable
         Assert.Equal(16, l.pings);
     }
 
+    /// <summary>Lets its object go to the top level when switched off, as a body leaving its container does.</summary>
+    private sealed class LeavesParentWhenOff : Component
+    {
+        protected override void OnDisabled() => Transform.SetParent(null);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_lets_go_of_its_parent_while_its_scene_unloads_goes_with_the_scene(bool background)
+    {
+        _engine.Scenes.Register("Level", _ =>
+        {
+            var car = new SceneObject("Car");
+            new SceneObject("Rider", car.Transform).AddComponent<LeavesParentWhenOff>();
+        });
+        _engine.Scenes.Register("Menu", _ => new SceneObject("Title"));
+        var level = _engine.Scenes.LoadNow("Level");
+        var rider = SceneObject.Find("Car/Rider")!;
+        _engine.Run(1);
+        if (background) _engine.Scenes.LoadInBackground("Menu");
+        else _engine.Scenes.LoadNow("Menu");
+        _engine.Run(background ? 20 : 1);
+
+        Assert.Equal("Menu", _engine.Scenes.ActiveScene.Name);
+        Assert.True(rider.IsDestroyed, "the rider lives on in a scene that is gone");
+        Assert.Empty(level.Roots);
+        Assert.Null(SceneObject.Find("Rider"));
+    }
+
     [Fact]
     public void A_background_load_holds_at_nine_tenths_until_activation_is_allowed()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Physics;
 using Xunit;
@@ -118,6 +119,46 @@ public sealed class ContactTests : PhysicsFixture
             return Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(100, 1, 100));
         }
         ContactLog GameFloorLog() => SceneObject.Find("Floor")!.AddComponent<ContactLog>();
+    }
+
+    [Fact]
+    public void A_hit_box_leaves_the_trigger_list_with_its_body_and_its_destroyed_character_can_be_collected()
+    {
+        var world = PhysicsWorld.Of(engine);
+        Ball("Target", new Vector3(0, 1, 1), 0.3f);
+        int before = world.TriggerCount;
+        var gone = FightAndDestroy();
+        Step(2);
+        Assert.Equal(before, world.TriggerCount);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive, "the destroyed character is still held");
+
+        // in a method of its own so that no local keeps the character alive
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        WeakReference FightAndDestroy()
+        {
+            var fighter = new SceneObject("Fighter");
+            fighter.Transform.Position = new Vector3(0, 1, 0);
+            var body = Body(fighter, 70f);
+            body.IsKinematic = true;
+            var hitBox = Box("HitBox", new Vector3(0, 1, 0.8f), new Vector3(0.6f, 0.6f, 0.6f), trigger: true, parent: fighter.Transform);
+            var log = hitBox.AddComponent<ContactLog>();
+            Step();
+            Assert.Contains("tenter:Target", log.Events);
+            // the body switched off and on again (as a knocked-down character's is): the hit box is listed once
+            for (int i = 0; i < 3; i++)
+            {
+                body.Enabled = false;
+                Step();
+                body.Enabled = true;
+                Step();
+            }
+            Assert.Equal(before + 1, world.TriggerCount);
+            SceneObject.Destroy(fighter);
+            return new WeakReference(fighter);
+        }
     }
 
     [Fact]
