@@ -168,10 +168,25 @@ public sealed class MissionBot : Component
         {
             case 0: if (Click(canvas + "Main/Play")) _menuStep++; break;
             case 1: if (Click(canvas + (_training ? "Grid/ModesTab/Training" : "Grid/ModesTab/Campaign"))) _menuStep++; break;
-            case 2: if (Click(canvas + $"Grid/Levels/List/Level{MissionId}")) _menuStep++; break;
+            case 2: if (ShowLevelCard(canvas) && Click(canvas + $"Grid/Levels/List/Level{MissionId}")) _menuStep++; break;
             case 3: if (Click(canvas + "Grid/Levels/PlayButton")) _menuStep++; break;
         }
         if (now - _phaseAt > 60) Finish("stuck in the menu");
+    }
+
+    /// <summary>Turns the campaign list's pages with its arrows until the mission's card is shown; true once it is.</summary>
+    private bool ShowLevelCard(string canvas)
+    {
+        string card = canvas + $"Grid/Levels/List/Level{MissionId}";
+        if (Shown(card) != null) return true;
+        var list = Engine.Find(canvas + "Grid/Levels/List");
+        var pages = list?.GetComponent<LevelListPages>();
+        var target = list?.Transform.Find($"Level{MissionId}");
+        if (pages == null || target == null) return false;
+        int want = pages.PageOf(target);
+        if (want > pages.page) Click(canvas + "Grid/Levels/PageNext");
+        else if (want >= 0 && want < pages.page) Click(canvas + "Grid/Levels/PagePrev");
+        return false;
     }
 
     private void Loading()
@@ -250,6 +265,7 @@ public sealed class MissionBot : Component
             return;
         }
         StopTravel();
+        CloseInOnInfected(fighter, now);
         if (!fighter.IsFighting) fighter.StartFight();
     }
 
@@ -259,6 +275,33 @@ public sealed class MissionBot : Component
         foreach (var o in Engine.FindAllWithTag("ChasePoint"))
             if (o.ActiveInHierarchy) return o.Transform;
         return null;
+    }
+
+    /// <summary>How close the hero walks up to one of the infected before he strikes.</summary>
+    public float InfectedPunchDistance = 0.8f;
+    [NonSerialized] private float _punchDistance = -1f;
+
+    [NonSerialized] private double _swordAt;
+
+    /// <summary>
+    /// The infected stop to claw just beyond a thug's striking distance and no attack assist draws the hero to them,
+    /// so against them he steps right up, blade in hand when the loadout has one, as a player would; against the rest
+    /// he keeps his usual distance.
+    /// </summary>
+    private void CloseInOnInfected(AutoFighter fighter, double now)
+    {
+        if (_punchDistance < 0f) _punchDistance = fighter.PunchDistance;
+        var body = fighter.Body?.Body;
+        bool infected = body != null && !body.IsDestroyed && body.Object.GetComponent<CustomAiEnemy>() != null;
+        fighter.PunchDistance = infected ? InfectedPunchDistance : _punchDistance;
+        if (!infected || now < _swordAt) return;
+        _swordAt = now + 1.0;
+        var hero = fighter.GetComponent<ThirdPersonController>();
+        var input = fighter.GetComponent<ShooterMeleeInput>();
+        var area = fighter.GetComponentInChildren<EquipArea>(true);
+        bool holdingGun = hero?.Shooter is { CurrentWeapon: not null };
+        if (input == null || area == null || holdingGun || area.CurrentSlotIndex == input.SwordSlot) return;
+        if (!Actions[ActionNames.Sword].Suppressed) Tap(ActionNames.Sword);
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();

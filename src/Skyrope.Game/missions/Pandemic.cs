@@ -1,10 +1,13 @@
-using Skyrope.Game.frontend;
-using Skyrope.Game.population;
-using Skyrope.Game.session;
-using Skyrope.Platform.Core;
-using Skyrope.Platform.Rendering;
-
 namespace Skyrope.Game.missions;
 
-/// <summary>The outbreak mission: fought at night through night vision.</summary>
-public class Pandemic : MissionScriptGeneric { }
+/// <summary>
+/// The outbreak mission: fought at night through night vision, which the handler switches off when the last of
+/// the infected falls.
+/// </summary>
+public class Pandemic : MissionScriptGeneric
+{
+    protected override void OnFirstActive()
+    {
+        if (missionsHandlerRef == null) missionsHandlerRef = MissionsHandler.instance;
+    }
+}
