@@ -6,6 +6,7 @@ using Skyrope.Game.session;
 using Skyrope.Game.traversal;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Input;
 using Skyrope.Platform.UI;
 
@@ -209,6 +210,21 @@ public sealed class MissionBot : Component
         }
         StopTravel();
         if (!fighter.IsFighting) fighter.StartFight();
+        TraceFight(hero, fighter, now);
+    }
+
+    [NonSerialized] private double _nextTrace;
+
+    /// <summary>What it fights and from where, every few seconds in the debug log: the first thing to read when a run is slow.</summary>
+    private void TraceFight(ThirdPersonController hero, AutoFighter fighter, double now)
+    {
+        if (now < _nextTrace) return;
+        _nextTrace = now + 3;
+        var b = fighter.Body?.Body;
+        var hp = hero.Transform.Position;
+        string target = b == null ? "nobody" :
+            $"{b.Object.Path} {Flat(b.Position - hp):0.0} m off, {b.Position.Y - hp.Y:0.0} m up, line of fire {(fighter.LineOfFireClear ? "clear" : "blocked")}";
+        Log.Debug($"mission bot {now - _startedAt:0} s: hero at ({hp.X:0},{hp.Y:0},{hp.Z:0}) health {hero.CurrentHealth:0}, {fighter.EnemiesLeft} left, fights {target}");
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
