@@ -167,6 +167,7 @@ public sealed class MissionBot : Component
         var loading = UIManager.instance?.loadingPanel;
         if (loading != null && loading.ActiveInHierarchy) return;
         if (GameManager.instance.isLevelLoadingCallFromMainMenu) return;
+        WatchAttackers();
         Enter("travel");
     }
 
@@ -223,14 +224,55 @@ public sealed class MissionBot : Component
         var b = fighter.Body?.Body;
         var hp = hero.Transform.Position;
         string target = b == null ? "nobody" :
-            $"{b.Object.Path} {Flat(b.Position - hp):0.0} m off, {b.Position.Y - hp.Y:0.0} m up, line of fire {(fighter.LineOfFireClear ? "clear" : "blocked")}";
-        Log.Debug($"mission bot {now - _startedAt:0} s: hero at ({hp.X:0},{hp.Y:0},{hp.Z:0}) health {hero.CurrentHealth:0}, {fighter.EnemiesLeft} left, fights {target}");
+            $"{b.Object.Path} {Flat(b.Position - hp):0.0} m off, {b.Position.Y - hp.Y:0.0} m up" +
+            (fighter.Body is { Ranged: true } ? $", line of fire {(fighter.LineOfFireClear ? "clear" : "blocked")}" : "");
+        string under = "";
+        if (Skyrope.Platform.Physics.PhysicsQuery.Raycast(hp + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 3f, null, Skyrope.Platform.Physics.QueryTriggers.Ignore) && hit.Collider != null && !hit.Collider.Transform.IsDescendantOf(hero.Transform))
+            under = $" on {hit.Collider.Object.Path}";
+        Log.Debug($"mission bot {now - _startedAt:0} s: hero at ({hp.X:0.0},{hp.Y:0.0},{hp.Z:0.0}){under} health {hero.CurrentHealth:0}, {fighter.EnemiesLeft} left, fights {target}");
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    private (FightTarget? next, int left) Choose(ThirdPersonController me, Transform? current) =>
-        MissionEnemies.Choose(me, current, o => _seen.Add(o));
+    private (FightTarget? next, int left) Choose(ThirdPersonController me, Transform? current)
+    {
+        var (next, left) = MissionEnemies.Choose(me, current, o => _seen.Add(o));
+        return next == null ? FightBack(me) ?? (next, left) : (next, left);
+    }
+
+    // ---- enemies not listed yet ------------------------------------------------------------------------
+
+    [NonSerialized] private SceneObject? _attacker;
+    [NonSerialized] private bool _attackerRanged;
+
+    /// <summary>
+    /// Hears every blow the hero takes. A wave that comes in one by one is listed only once its last enemy is out,
+    /// and a player does not stand still while the first ones hit him.
+    /// </summary>
+    private void WatchAttackers()
+    {
+        _attacker = null;
+        Hero?.GetComponent<HealthController>()?.onReceiveDamage.AddListener(OnHeroHit);
+    }
+
+    private void OnHeroHit(DamageRecord d)
+    {
+        var hero = Hero;
+        // an enemy's blow or shot, not a car's bump
+        var ai = d.Sender?.Object.GetComponentInParent<AiControl>();
+        if (hero == null || ai == null || ai.IsDead || ai.IsDestroyed || ReferenceEquals(ai.Object, hero.Object) || !MissionEnemies.Standing(ai.Object)) return;
+        _attacker = ai.Object;
+        _attackerRanged = ai is AiShooterControl;
+    }
+
+    /// <summary>Whoever last hit the hero, while no listed enemy stands and he still stands.</summary>
+    private (FightTarget?, int)? FightBack(ThirdPersonController me)
+    {
+        var o = _attacker;
+        if (o == null || o.IsDestroyed || !MissionEnemies.Standing(o) || MissionsHandler.instance is not { onMissionState: true }) { _attacker = null; return null; }
+        _seen.Add(o);
+        return (new FightTarget(o.Transform, _attackerRanged, 1.2f, () => !o.IsDestroyed && MissionEnemies.Standing(o)), 1);
+    }
 
     /// <summary>Every enemy it saw that has fallen or left the registry since.</summary>
     private void CountFallen()
