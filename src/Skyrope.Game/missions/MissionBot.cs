@@ -201,12 +201,13 @@ public sealed class MissionBot : Component
         // a target far off is reached by the sky, then fought on foot
         var body = fighter.Body?.Body;
         var far = body != null ? Flat(body.Position - hero.Transform.Position) : 0f;
-        if (body != null && (far > SwingDistance || _swinging && far > SwingDistance * 0.6f))
+        if (body != null && !Aloft(hero, body) && (far > SwingDistance || _swinging && far > SwingDistance * 0.6f))
         {
             if (fighter.IsFighting) fighter.StopFight();
             TravelTo(hero, body.Position, now, SwingDistance * 0.6f);
             // keep the choice fresh while travelling
             if (now >= _nextAct) { _nextAct = now + 1; fighter.StartFight(); }
+            TraceFight(hero, fighter, now);
             return;
         }
         StopTravel();
@@ -225,14 +226,18 @@ public sealed class MissionBot : Component
         var hp = hero.Transform.Position;
         string target = b == null ? "nobody" :
             $"{b.Object.Path} {Flat(b.Position - hp):0.0} m off, {b.Position.Y - hp.Y:0.0} m up" +
+            (b.Object.GetComponent<CheckEnemyStatusOrHealth>() is { } rec ? $", health {rec.npcHealthBarData.health}" : "") +
             (fighter.Body is { Ranged: true } ? $", line of fire {(fighter.LineOfFireClear ? "clear" : "blocked")}" : "");
-        string under = "";
-        if (Skyrope.Platform.Physics.PhysicsQuery.Raycast(hp + Vector3.UnitY * 0.3f, -Vector3.UnitY, out var hit, 3f, null, Skyrope.Platform.Physics.QueryTriggers.Ignore) && hit.Collider != null && !hit.Collider.Transform.IsDescendantOf(hero.Transform))
-            under = $" on {hit.Collider.Object.Path}";
-        Log.Debug($"mission bot {now - _startedAt:0} s: hero at ({hp.X:0.0},{hp.Y:0.0},{hp.Z:0.0}){under} health {hero.CurrentHealth:0}, {fighter.EnemiesLeft} left, fights {target}");
+        Log.Debug($"mission bot {now - _startedAt:0} s: hero at ({hp.X:0.0},{hp.Y:0.0},{hp.Z:0.0}) health {hero.CurrentHealth:0}, {fighter.EnemiesLeft} left, fights {target}");
     }
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>
+    /// A helicopter circling high up: shot at from the ground as it comes round, not chased through the sky (by the
+    /// time a rope lands it is elsewhere, and the rifle reaches it from where the hero stands).
+    /// </summary>
+    private static bool Aloft(ThirdPersonController hero, Transform body) => body.Position.Y - hero.Transform.Position.Y > 8f;
 
     private (FightTarget? next, int left) Choose(ThirdPersonController me, Transform? current)
     {
