@@ -198,6 +198,7 @@ public sealed class MissionBot : Component
         // a picture a few seconds into the fight and now and then after
         if (now >= _nextMoment && _moments < 3) { _moments++; _nextMoment = now + 15; Moment?.Invoke("fight"); }
         fighter.Chooser ??= Choose;
+        fighter.UseSwordOnBrawlers = true;
         // a target far off is reached by the sky, then fought on foot
         var body = fighter.Body?.Body;
         var far = body != null ? Flat(body.Position - hero.Transform.Position) : 0f;
@@ -286,6 +287,25 @@ public sealed class MissionBot : Component
         foreach (var o in _seen)
             if (o.IsDestroyed || !MissionEnemies.Standing(o)) _gone.Add(o);
         foreach (var o in _gone) { _beaten.Add(o); _seen.Remove(o); }
+        CountListedFallen();
+    }
+
+    /// <summary>A wave's enemy felled before the wave was listed is listed already fallen: it counts too.</summary>
+    private void CountListedFallen()
+    {
+        var gm = GameManager.Existing;
+        if (gm == null || MissionsHandler.instance is not { onMissionState: true }) return;
+        Fallen(gm.meleeEnemies);
+        Fallen(gm.infactedNPCs);
+        Fallen(gm.shooterEnemies);
+        Fallen(gm.specialForceEnemies);
+        Fallen(gm.npcHelicopters);
+    }
+
+    private void Fallen(List<SceneObject> listed)
+    {
+        foreach (var o in listed)
+            if (o != null && !o.IsDestroyed && !MissionEnemies.Standing(o)) _beaten.Add(o);
     }
 
     // ---- getting about --------------------------------------------------------------------------------

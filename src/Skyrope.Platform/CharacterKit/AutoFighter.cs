@@ -20,6 +20,8 @@ public sealed class AutoFighter : Component
 
     /// <summary>Take the gun against AI gunmen (when the equip area has it).</summary>
     public bool UseGunOnShooters = true;
+    /// <summary>Take the sword against those who close in, when the loadout allows it (off: bare hands).</summary>
+    public bool UseSwordOnBrawlers;
     /// <summary>Seconds between attack taps.</summary>
     public float AttackInterval = 0.22f;
     /// <summary>Distance at which it stops walking in and punches.</summary>
@@ -142,8 +144,10 @@ public sealed class AutoFighter : Component
         {
             // the gun for gunmen; for the rest whatever melee is in hand (bare hands when a gun is)
             bool holdingGun = shooter != null && shooter.CurrentWeapon != null;
+            bool sword = !gun && UseSwordOnBrawlers && (sm.WeaponChoiceFilter == null || sm.WeaponChoiceFilter(ActionNames.Sword));
             if (gun && area.CurrentSlotIndex != sm.RifleSlot) { Tap(ActionNames.Rifle); _nextSwitch = now + 0.5; }
-            else if (!gun && holdingGun) { Tap(ActionNames.Unarmed); _nextSwitch = now + 0.5; }
+            else if (sword && area.CurrentSlotIndex != sm.SwordSlot) { Tap(ActionNames.Sword); _nextSwitch = now + 0.5; }
+            else if (!gun && !sword && holdingGun) { Tap(ActionNames.Unarmed); _nextSwitch = now + 0.5; }
         }
 
         var myPos = me.Transform.Position;
