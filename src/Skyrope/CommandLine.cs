@@ -87,7 +87,7 @@ public static class CommandLine
         Console.WriteLine("       [--max-frames N]   a scenario stops after N frames (default 36000, ten minutes at 60 a second)");
         Console.WriteLine("       [--screenshot FILE] [--frames N] [--fps N] [--quality low|medium|high] [--size WxH]");
         Console.WriteLine("       [--fullscreen] [--windowed] [--no-vsync]");
-        Console.WriteLine("  play --bot MISSION [--cash N] [--headless]   the mission bot plays a campaign mission from the menu");
+        Console.WriteLine("  play --bot MISSION [--cash N] [--seed S] [--headless]   the mission bot plays a campaign mission from the menu");
         Console.WriteLine("  play --monkey [--seconds N] [--seed S] [--headless]   random plausible input for N seconds; fails on any exception");
         Console.WriteLine("  bench [NAME]   (bench list names them)");
         Console.WriteLine("  analytics [N] [--data-dir DIR]   the last N recorded events");
@@ -143,7 +143,8 @@ public static class CommandLine
         int cash = o.Whole("--cash", 0, 0, "an amount of cash to add to the wallet first");
         int seed = o.Whole("--seed", 1, 0, "a seed for the monkey's choices");
         bool monkey = o.Flag("--monkey");
-        if (monkey) options.Seed = seed;
+        // a bot run is the same every time on its default seed; another seed plays the mission out another way
+        if (monkey || botMission != null && o.Text("--seed") != null) options.Seed = seed;
         using var engine = GameHost.Boot(options);
         foreach (var n in GameHost.Notices) Console.Error.WriteLine(n);
         if (botMission is { } mission) return BotPlay.Run(engine, mission, options.Headless, cash, args);

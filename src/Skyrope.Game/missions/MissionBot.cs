@@ -6,6 +6,7 @@ using Skyrope.Game.session;
 using Skyrope.Game.traversal;
 using Skyrope.Platform.CharacterKit;
 using Skyrope.Platform.Core;
+using Skyrope.Platform.Diagnostics;
 using Skyrope.Platform.Input;
 using Skyrope.Platform.UI;
 
@@ -196,6 +197,7 @@ public sealed class MissionBot : Component
         var loading = UIManager.instance?.loadingPanel;
         if (loading != null && loading.ActiveInHierarchy) return;
         if (GameManager.instance.isLevelLoadingCallFromMainMenu) return;
+        WatchAttackers();
         Enter("travel");
     }
 
@@ -253,20 +255,39 @@ public sealed class MissionBot : Component
         // a picture a few seconds into the fight and now and then after
         if (now >= _nextMoment && _moments < 3) { _moments++; _nextMoment = now + 15; Moment?.Invoke("fight"); }
         fighter.Chooser ??= Choose;
+        fighter.UseSwordOnBrawlers = true;
         // a target far off is reached by the sky, then fought on foot
         var body = fighter.Body?.Body;
         var far = body != null ? Flat(body.Position - hero.Transform.Position) : 0f;
-        if (body != null && (far > SwingDistance || _swinging && far > SwingDistance * 0.6f))
+        if (body != null && !Aloft(hero, body) && (far > SwingDistance || _swinging && far > SwingDistance * 0.6f))
         {
             if (fighter.IsFighting) fighter.StopFight();
             TravelTo(hero, body.Position, now, SwingDistance * 0.6f);
             // keep the choice fresh while travelling
             if (now >= _nextAct) { _nextAct = now + 1; fighter.StartFight(); }
+            TraceFight(hero, fighter, now);
             return;
         }
         StopTravel();
         CloseInOnInfected(fighter, now);
         if (!fighter.IsFighting) fighter.StartFight();
+        TraceFight(hero, fighter, now);
+    }
+
+    [NonSerialized] private double _nextTrace;
+
+    /// <summary>What it fights and from where, every few seconds in the debug log: the first thing to read when a run is slow.</summary>
+    private void TraceFight(ThirdPersonController hero, AutoFighter fighter, double now)
+    {
+        if (now < _nextTrace) return;
+        _nextTrace = now + 3;
+        var b = fighter.Body?.Body;
+        var hp = hero.Transform.Position;
+        string target = b == null ? "nobody" :
+            $"{b.Object.Path} {Flat(b.Position - hp):0.0} m off, {b.Position.Y - hp.Y:0.0} m up" +
+            (b.Object.GetComponent<CheckEnemyStatusOrHealth>() is { } rec ? $", health {rec.npcHealthBarData.health}" : "") +
+            (fighter.Body is { Ranged: true } ? $", line of fire {(fighter.LineOfFireClear ? "clear" : "blocked")}" : "");
+        Log.Debug($"mission bot {now - _startedAt:0} s: hero at ({hp.X:0.0},{hp.Y:0.0},{hp.Z:0.0}) health {hero.CurrentHealth:0}, {fighter.EnemiesLeft} left, fights {target}");
     }
 
     /// <summary>The chase marker now showing (markers are tagged "ChasePoint" and shown one at a time).</summary>
@@ -306,8 +327,51 @@ public sealed class MissionBot : Component
 
     private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
-    private (FightTarget? next, int left) Choose(ThirdPersonController me, Transform? current) =>
-        MissionEnemies.Choose(me, current, o => _seen.Add(o));
+    /// <summary>
+    /// A helicopter circling high up: shot at from the ground as it comes round, not chased through the sky (by the
+    /// time a rope lands it is elsewhere, and the rifle reaches it from where the hero stands).
+    /// </summary>
+    private static bool Aloft(ThirdPersonController hero, Transform body) => body.Position.Y - hero.Transform.Position.Y > 8f;
+
+    private (FightTarget? next, int left) Choose(ThirdPersonController me, Transform? current)
+    {
+        var (next, left) = MissionEnemies.Choose(me, current, o => _seen.Add(o));
+        return next == null ? FightBack(me) ?? (next, left) : (next, left);
+    }
+
+    // ---- enemies not listed yet ------------------------------------------------------------------------
+
+    [NonSerialized] private SceneObject? _attacker;
+    [NonSerialized] private bool _attackerRanged;
+
+    /// <summary>
+    /// Hears every blow the hero takes. A wave that comes in one by one is listed only once its last enemy is out,
+    /// and a player does not stand still while the first ones hit him.
+    /// </summary>
+    private void WatchAttackers()
+    {
+        _attacker = null;
+        Hero?.GetComponent<HealthController>()?.onReceiveDamage.AddListener(OnHeroHit);
+    }
+
+    private void OnHeroHit(DamageRecord d)
+    {
+        var hero = Hero;
+        // an enemy's blow or shot, not a car's bump
+        var ai = d.Sender?.Object.GetComponentInParent<AiControl>();
+        if (hero == null || ai == null || ai.IsDead || ai.IsDestroyed || ReferenceEquals(ai.Object, hero.Object) || !MissionEnemies.Standing(ai.Object)) return;
+        _attacker = ai.Object;
+        _attackerRanged = ai is AiShooterControl;
+    }
+
+    /// <summary>Whoever last hit the hero, while no listed enemy stands and he still stands.</summary>
+    private (FightTarget?, int)? FightBack(ThirdPersonController me)
+    {
+        var o = _attacker;
+        if (o == null || o.IsDestroyed || !MissionEnemies.Standing(o) || MissionsHandler.instance is not { onMissionState: true }) { _attacker = null; return null; }
+        _seen.Add(o);
+        return (new FightTarget(o.Transform, _attackerRanged, 1.2f, () => !o.IsDestroyed && MissionEnemies.Standing(o)), 1);
+    }
 
     /// <summary>Every enemy it saw that has fallen or left the registry since.</summary>
     private void CountFallen()
@@ -316,6 +380,25 @@ public sealed class MissionBot : Component
         foreach (var o in _seen)
             if (o.IsDestroyed || !MissionEnemies.Standing(o)) _gone.Add(o);
         foreach (var o in _gone) { _beaten.Add(o); _seen.Remove(o); }
+        CountListedFallen();
+    }
+
+    /// <summary>A wave's enemy felled before the wave was listed is listed already fallen: it counts too.</summary>
+    private void CountListedFallen()
+    {
+        var gm = GameManager.Existing;
+        if (gm == null || MissionsHandler.instance is not { onMissionState: true }) return;
+        Fallen(gm.meleeEnemies);
+        Fallen(gm.infactedNPCs);
+        Fallen(gm.shooterEnemies);
+        Fallen(gm.specialForceEnemies);
+        Fallen(gm.npcHelicopters);
+    }
+
+    private void Fallen(List<SceneObject> listed)
+    {
+        foreach (var o in listed)
+            if (o != null && !o.IsDestroyed && !MissionEnemies.Standing(o)) _beaten.Add(o);
     }
 
     // ---- getting about --------------------------------------------------------------------------------

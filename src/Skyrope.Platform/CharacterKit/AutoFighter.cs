@@ -1,6 +1,7 @@
 using System.Numerics;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Input;
+using Skyrope.Platform.Physics;
 
 namespace Skyrope.Platform.CharacterKit;
 
@@ -19,6 +20,8 @@ public sealed class AutoFighter : Component
 
     /// <summary>Take the gun against AI gunmen (when the equip area has it).</summary>
     public bool UseGunOnShooters = true;
+    /// <summary>Take the sword against those who close in, when the loadout allows it (off: bare hands).</summary>
+    public bool UseSwordOnBrawlers;
     /// <summary>Seconds between attack taps.</summary>
     public float AttackInterval = 0.22f;
     /// <summary>Distance at which it stops walking in and punches.</summary>
@@ -32,6 +35,8 @@ public sealed class AutoFighter : Component
     public float ReactionTime;
     /// <summary>How fast it can turn the view, in degrees per second (0: at once).</summary>
     public float MaxTurnSpeed;
+    /// <summary>Seconds the line of fire to a gunman may stay blocked (a kiosk, a car, a wall) before it walks round.</summary>
+    public float BlockedPatience = 0.6f;
 
     [NonSerialized] private bool _fighting;
     [NonSerialized] private double _reactAt;
@@ -45,11 +50,18 @@ public sealed class AutoFighter : Component
     [NonSerialized] private double _nextScan, _nextTap, _nextSwitch;
     [NonSerialized] private bool _aimHeld, _fireHeld;
     [NonSerialized] private int _taps;
+    [NonSerialized] private double _clearAt, _nextSight, _flankCheckAt;
+    [NonSerialized] private bool _clear = true;
+    [NonSerialized] private float _flankSide = 1f;
+    [NonSerialized] private Vector3 _flankFrom;
+    [NonSerialized] private readonly RayHit[] _rays = new RayHit[8];
 
     public bool IsFighting => _fighting;
     public AiControl? Target => _target;
     /// <summary>What it fights now: a kit enemy or what the <see cref="Chooser"/> picked.</summary>
     public FightTarget? Body => _body;
+    /// <summary>Nothing stood between it and the gunman it shoots at the last look.</summary>
+    public bool LineOfFireClear => _clear;
     /// <summary>Living enemies at the last look.</summary>
     public int EnemiesLeft { get; private set; } = -1;
     /// <summary>Every enemy it knew of is dead.</summary>
@@ -132,8 +144,10 @@ public sealed class AutoFighter : Component
         {
             // the gun for gunmen; for the rest whatever melee is in hand (bare hands when a gun is)
             bool holdingGun = shooter != null && shooter.CurrentWeapon != null;
+            bool sword = !gun && UseSwordOnBrawlers && (sm.WeaponChoiceFilter == null || sm.WeaponChoiceFilter(ActionNames.Sword));
             if (gun && area.CurrentSlotIndex != sm.RifleSlot) { Tap(ActionNames.Rifle); _nextSwitch = now + 0.5; }
-            else if (!gun && holdingGun) { Tap(ActionNames.Unarmed); _nextSwitch = now + 0.5; }
+            else if (sword && area.CurrentSlotIndex != sm.SwordSlot) { Tap(ActionNames.Sword); _nextSwitch = now + 0.5; }
+            else if (!gun && !sword && holdingGun) { Tap(ActionNames.Unarmed); _nextSwitch = now + 0.5; }
         }
 
         var myPos = me.Transform.Position;
@@ -165,7 +179,8 @@ public sealed class AutoFighter : Component
         // walk in
         // under something high up, stand off far enough to see it without craning the neck
         float stopAt = gun ? MathF.Max(ShootDistance, rise * 1.1f) : PunchDistance;
-        bool close = dist <= stopAt;
+        bool blocked = gun && LineOfFireBlocked(me, t, chest, now);
+        bool close = dist <= stopAt && !blocked;
         var stick = Vector2.Zero;
         if (!close && dist > 1e-3f)
         {
@@ -174,8 +189,9 @@ public sealed class AutoFighter : Component
             f = f.LengthSquared() > 1e-6f ? Vector3.Normalize(f) : Vector3.UnitZ;
             var r = new Vector3(f.Z, 0, -f.X);
             var d = flat / dist;
+            if (blocked) d = Flank(myPos, d, dist, stopAt, now);
             // stuck on something in the way: step aside for a moment, as a person steers round a lamp post
-            if (dist < _progressDist - 0.4f) { _progressDist = dist; _progressAt = now; }
+            else if (dist < _progressDist - 0.4f) { _progressDist = dist; _progressAt = now; }
             else if (now - _progressAt > 0.8 && now >= _sidestepUntil)
             {
                 _side = -_side;
@@ -197,7 +213,8 @@ public sealed class AutoFighter : Component
         {
             bool aimed = MathF.Abs(dy) < 4f && MathF.Abs(dp) < 6f;
             Hold(ActionNames.Aim, ref _aimHeld, dist < stopAt * 1.5f);
-            Hold(ActionNames.Fire, ref _fireHeld, _aimHeld && aimed && dist < stopAt * 1.5f);
+            // no shots into what stands in the way
+            Hold(ActionNames.Fire, ref _fireHeld, _aimHeld && aimed && _clear && dist < stopAt * 1.5f);
             return;
         }
         Hold(ActionNames.Aim, ref _aimHeld, false);
@@ -213,6 +230,51 @@ public sealed class AutoFighter : Component
             // a kick every fifth blow, unless the strong attack is cooling down: then a punch, as a player would
             Tap(_taps % 5 == 0 && !Actions[ActionNames.StrongAttack].Suppressed ? ActionNames.StrongAttack : ActionNames.Attack);
         }
+    }
+
+    /// <summary>
+    /// Whether something other than the target (a kiosk, a parked car, a wall, a passer-by who stays put) has stood
+    /// between the hero's chest and the target's for longer than <see cref="BlockedPatience"/>. Looked at ten times a second.
+    /// </summary>
+    private bool LineOfFireBlocked(ThirdPersonController me, FightTarget t, Vector3 chest, double now)
+    {
+        if (now >= _nextSight)
+        {
+            _nextSight = now + 0.1;
+            var eyes = me.Transform.Position + Vector3.UnitY * 1.4f;
+            var d = chest - eyes;
+            float len = d.Length();
+            _clear = true;
+            int n = len < 0.3f ? 0 : PhysicsQuery.RaycastAll(eyes, d, _rays, len, null, QueryTriggers.Ignore);
+            for (int i = 0; i < n; i++)
+            {
+                var c = _rays[i].Collider?.Transform;
+                if (c != null && !c.IsDescendantOf(me.Transform) && !c.IsDescendantOf(t.Body)) _clear = false;
+            }
+            // the buffer keeps nothing past the look (a hit left in it would keep its level alive)
+            Array.Clear(_rays, 0, n);
+        }
+        if (_clear) _clearAt = now;
+        return now - _clearAt > BlockedPatience;
+    }
+
+    /// <summary>
+    /// Which way to walk while the line of fire is blocked: across it, round what is in the way, drawing in a little when
+    /// beyond shooting distance; the other way when that way leads nowhere (a wall) or for too long.
+    /// </summary>
+    private Vector3 Flank(Vector3 myPos, Vector3 toTarget, float dist, float stopAt, double now)
+    {
+        if (now - _clearAt < BlockedPatience + 0.05) { _flankFrom = myPos; _flankCheckAt = now + 1; }
+        else if (now >= _flankCheckAt)
+        {
+            var moved = myPos - _flankFrom;
+            moved.Y = 0;
+            if (moved.LengthSquared() < 0.5f * 0.5f || now - _clearAt > 8) { _flankSide = -_flankSide; _clearAt = now - BlockedPatience - 0.1; }
+            _flankFrom = myPos;
+            _flankCheckAt = now + 1;
+        }
+        var across = new Vector3(toTarget.Z, 0, -toTarget.X) * _flankSide;
+        return Vector3.Normalize(across + toTarget * (dist > stopAt ? 0.5f : 0.1f));
     }
 
     private void Scan(ThirdPersonController me)
