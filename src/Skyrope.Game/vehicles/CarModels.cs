@@ -38,10 +38,14 @@ public static class CarModels
     /// <summary>How far out from the middle a style's wheels sit (their outer faces just proud of the body).</summary>
     public static float WheelX(CarStyle s) => Measures(s).width * 0.5f - 0.1f;
 
-    /// <summary>The geometry of "car/STYLE", "car/STYLE@PAINT" (a standard paint by number) or "wheel"; null for other names.</summary>
+    /// <summary>
+    /// The geometry of "car/STYLE", "car/STYLE@PAINT" (a standard paint by number), "wheel" or "wheel/far" (the
+    /// wheel's stand-in for a distance); null for other names.
+    /// </summary>
     public static MeshBuilder? Make(string name)
     {
         if (name == "wheel") return Wheel();
+        if (name == "wheel/far") return FarWheel();
         if (!name.StartsWith("car/", StringComparison.Ordinal)) return null;
         var rest = name[4..];
         int at = rest.IndexOf('@');
@@ -269,6 +273,45 @@ public static class CarModels
                     g.Quad(c + d0 * r, c + d1 * r, c + d1 * hub, c + d0 * hub, tyre);
                     g.Triangle(cOut, cOut + d0 * hub, cOut + d1 * hub, Chrome);
                 }
+            }
+        }
+        return g;
+    }
+
+    /// <summary>
+    /// The wheel as it is drawn from a distance (a wheel there is a dozen pixels across, mostly inside its arch): a
+    /// six-sided tread with a flat tyre face and hub on both sides, 28 triangles against the wheel's 112.
+    /// </summary>
+    internal static MeshBuilder FarWheel()
+    {
+        var g = new MeshBuilder();
+        const int seg = 6;
+        const float r = WheelRadius, w = 0.24f, hub = 0.2f;
+        var tyre = new Color(0.07f, 0.07f, 0.08f);
+        var ring = new Vector3[seg];
+        for (int s = 0; s < seg; s++)
+        {
+            float a = s * MathF.Tau / seg;
+            ring[s] = new Vector3(0, MathF.Sin(a), MathF.Cos(a));
+        }
+        var l = new Vector3(-w * 0.5f, 0, 0);
+        var rr = new Vector3(w * 0.5f, 0, 0);
+        for (int s = 0; s < seg; s++)
+        {
+            var d0 = ring[s];
+            var d1 = ring[(s + 1) % seg];
+            g.Quad(l + d0 * r, rr + d0 * r, rr + d1 * r, l + d1 * r, tyre);
+        }
+        // the faces as fans, wound as the wheel's own sidewalls: +x faces out on that side, -x on the other
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var c = new Vector3(side * w * 0.5f, 0, 0);
+            var cOut = c + new Vector3(side * 0.01f, 0, 0);
+            for (int s = 1; s < seg - 1; s++)
+            {
+                var (a, b) = side > 0 ? (ring[s + 1], ring[s]) : (ring[s], ring[s + 1]);
+                g.Triangle(c + ring[0] * r, c + a * r, c + b * r, tyre);
+                g.Triangle(cOut + ring[0] * hub, cOut + a * hub, cOut + b * hub, Chrome);
             }
         }
         return g;

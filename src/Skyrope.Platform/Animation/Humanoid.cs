@@ -147,6 +147,7 @@ public sealed class Humanoid : Component
                 mr.FarMeshScale = part.FarScale;
                 mr.FarDistance = HumanoidParts.FarDistance;
             }
+            if (part.HiddenFar) mr.CullDistance = HumanoidParts.FarDistance;
             var rp = po.AddComponent<RigPart>();
             rp.rigPartName = part.Name;
             rp.bone = part.Bone;

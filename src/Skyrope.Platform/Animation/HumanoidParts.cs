@@ -14,6 +14,8 @@ internal static class HumanoidParts
         /// <summary>The coarse stand-in shared by every body, and how it is stretched to this part's size.</summary>
         public Mesh? FarMesh { get; init; }
         public Vector3 FarScale { get; init; }
+        /// <summary>Too small to see from the stand-ins' distance on (the eyes): not drawn beyond it.</summary>
+        public bool HiddenFar { get; init; }
     }
 
     /// <summary>Beyond this distance (at medium quality) a body's parts are drawn as coarse shared stand-ins.</summary>
@@ -56,8 +58,9 @@ internal static class HumanoidParts
         }
         var eyeSize = look.EyeSize;
         float eyeX = look.EyeSpacing;
-        Add("LeftEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(-eyeX, 0.115f, 0.113f));
-        Add("RightEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(eyeX, 0.115f, 0.113f));
+        // a few centimetres across, under a pixel at the stand-ins' distance
+        parts.Add(new PartSpec("LeftEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(-eyeX, 0.115f, 0.113f) * s, Quaternion.Identity) { HiddenFar = true });
+        parts.Add(new PartSpec("RightEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(eyeX, 0.115f, 0.113f) * s, Quaternion.Identity) { HiddenFar = true });
 
         var upperArm = Limb(0.056f * s * b, 0.32f * s);
         var lowerArm = Limb(0.046f * s * b, 0.28f * s);

@@ -26,6 +26,11 @@ internal sealed class BodyLink
     public JVector savedVelocity, savedAngular;
     public Vector3 prevPos, currPos;
     public Quaternion prevRot = Quaternion.Identity, currRot = Quaternion.Identity;
+    // the trigger scan's one look into the tree for all of this body's trigger shapes (a car's doors and sensors)
+    public int triggerScan, triggerShapes;
+    public bool triggerQueried;
+    public JBoundingBox triggerBox;
+    public List<Jitter2.Collision.IDynamicTreeProxy>? triggerNear;
 
     public BodyLink(PhysicsWorld world, JBody native, RigidBody? body, Transform transform)
     {

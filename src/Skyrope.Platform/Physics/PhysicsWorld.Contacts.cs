@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Skyrope.Platform.Core;
 using Skyrope.Platform.Diagnostics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -53,6 +54,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PendingEvent> _events = new(64);
     private readonly List<ContactPoint> _eventContacts = new(256);
     private readonly List<IDynamicTreeProxy> _triggerCandidates = new(64);
+    private readonly List<BodyLink> _triggerBodies = new();
     private readonly Collision _collision = new();
     private int _scan;
 
@@ -149,16 +151,54 @@ public sealed partial class PhysicsWorld
     {
         _scan++;
         var tree = _world.DynamicTree;
+        // a body carrying several trigger shapes looks into the tree once, with the box around them all, and each
+        // shape takes the proxies whose bounds meet its own box: the same proxies, in the same order, as a look of
+        // its own would find
+        for (int t = 0; t < _triggers.Count; t++)
+        {
+            var link = _triggers[t].link!;
+            if (link.IsStatic) continue;
+            var shapes = _triggers[t].shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var b = shapes[s].WorldBoundingBox;
+                if (link.triggerScan != _scan)
+                {
+                    link.triggerScan = _scan;
+                    link.triggerShapes = 0;
+                    link.triggerQueried = false;
+                    link.triggerBox = b;
+                }
+                else link.triggerBox = JBoundingBox.CreateMerged(link.triggerBox, b);
+                link.triggerShapes++;
+            }
+        }
         for (int t = 0; t < _triggers.Count; t++)
         {
             var trig = _triggers[t];
             var shapes = trig.shapes;
+            var link = trig.link!;
+            bool shared = !link.IsStatic && link.triggerShapes > 1;
+            if (shared && !link.triggerQueried)
+            {
+                link.triggerQueried = true;
+                var near = link.triggerNear ??= new List<IDynamicTreeProxy>();
+                near.Clear();
+                tree.Query(near, link.triggerBox);
+                _triggerBodies.Add(link);
+            }
             for (int s = 0; s < shapes.Count; s++)
             {
                 var shape = shapes[s];
                 var box = shape.WorldBoundingBox;
                 _triggerCandidates.Clear();
-                tree.Query(_triggerCandidates, box);
+                if (shared)
+                {
+                    var near = link.triggerNear!;
+                    for (int k = 0; k < near.Count; k++)
+                        if (Meets(near[k].WorldBoundingBox, box)) _triggerCandidates.Add(near[k]);
+                }
+                else tree.Query(_triggerCandidates, box);
                 for (int k = 0; k < _triggerCandidates.Count; k++)
                 {
                     if (_triggerCandidates[k] is not IColliderShape cs) continue;
@@ -187,9 +227,15 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
-        // the scratch list would otherwise hold the last shapes found (and their objects) until the next step
+        // the scratch lists would otherwise hold the last shapes found (and their objects) until the next step
         _triggerCandidates.Clear();
+        for (int i = 0; i < _triggerBodies.Count; i++) _triggerBodies[i].triggerNear!.Clear();
+        _triggerBodies.Clear();
     }
+
+    /// <summary>Whether two boxes meet, touching counted, as the tree's box query counts them.</summary>
+    private static bool Meets(in JBoundingBox a, in JBoundingBox b) =>
+        !(a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y || a.Max.Z < b.Min.Z || a.Min.Z > b.Max.Z);
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {

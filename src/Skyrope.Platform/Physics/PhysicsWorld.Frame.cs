@@ -112,8 +112,12 @@ public sealed partial class PhysicsWorld
         if (link.IsStatic)
         {
             if (rebuild) { Rebuild(c); return false; }
-            link.Native.Position = t.Position.ToJ();
-            link.Native.Orientation = t.Rotation.ToJ();
+            // each write refits the static body's bounds in the library's tree: a collider walked along by code
+            // (a civilian turns on some frames and steps on others) writes only what changed
+            var jp = t.Position.ToJ();
+            if (link.Native.Position != jp) link.Native.Position = jp;
+            var jq = t.Rotation.ToJ();
+            if (link.Native.Orientation != jq) link.Native.Orientation = jq;
             link.stamp = cc;
             return false;
         }
@@ -186,16 +190,26 @@ public sealed partial class PhysicsWorld
             var jb = link.Native;
             if (!rb.IsKinematic)
             {
+                // the library's velocity setters check whether to wake the body on every call, which costs more
+                // than the rest of this loop; a body free on every axis takes the change on its data directly and
+                // is woken once (a body with frozen axes goes through the setters, which clear those axes)
+                bool free = rb.FrozenAxes == FreezeAxes.None;
+                bool wake = false;
                 if (rb.pendingForce != Vector3.Zero)
                 {
-                    jb.Velocity += (rb.pendingForce * (dt / rb.Mass)).ToJ();
-                    jb.SetActivationState(true);
+                    var dv = (rb.pendingForce * (dt / rb.Mass)).ToJ();
+                    if (free) jb.Data.Velocity += dv;
+                    else jb.Velocity += dv;
+                    wake = true;
                 }
                 if (rb.pendingTorque != Vector3.Zero)
                 {
-                    jb.AngularVelocity += (rb.ApplyInverseInertia(rb.pendingTorque) * dt).ToJ();
-                    jb.SetActivationState(true);
+                    var dw = (rb.ApplyInverseInertia(rb.pendingTorque) * dt).ToJ();
+                    if (free) jb.Data.AngularVelocity += dw;
+                    else jb.AngularVelocity += dw;
+                    wake = true;
                 }
+                if (wake) jb.SetActivationState(true);
             }
             rb.pendingForce = rb.pendingTorque = Vector3.Zero;
             if (!rb.IsKinematic) { rb.hasMoveTarget = rb.hasTurnTarget = false; continue; }

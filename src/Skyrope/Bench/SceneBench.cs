@@ -166,7 +166,7 @@ public sealed class SceneBench : IBench
                     }
                 }
             foreach (var look in looks)
-                Console.WriteLine($"  drawing ({view} view, {PopulationView.Label(look.People)}, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): {look.Draws:F0} draw calls per frame (budget {DrawCallBudget}), {look.Triangles / 1000:F0}k triangles, {renderer.Stats.StaticBatches} static batches, {look.MedianMs:F1} ms per frame on this machine's GL (median)");
+                Console.WriteLine($"  drawing ({view} view, {PopulationView.Label(look.People)}, {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}): {look.Draws:F0} draw calls per frame (budget {DrawCallBudget}), {look.Triangles / 1000:F1}k triangles, {renderer.Stats.StaticBatches} static batches, {look.MedianMs:F1} ms per frame on this machine's GL (median)");
             PopulationView.Report(looks[1].MedianMs, looks[0].MedianMs);
             if (shot != null) Console.WriteLine($"  picture: {shot}");
             engine.Dispose();

@@ -85,6 +85,34 @@ public sealed class ContactTests : PhysicsFixture
     }
 
     [Fact]
+    public void Trigger_shapes_sharing_a_body_each_see_only_what_meets_their_own_volume()
+    {
+        PhysicsSettings.Gravity = Vector3.Zero;
+        var car = new SceneObject("Car");
+        Body(car, 100f);
+        Box("Hull", new Vector3(0, 1, 0), new Vector3(1, 1, 1), parent: car.Transform);
+        var left = Box("LeftDoor", new Vector3(-2, 1, 0), Vector3.One, trigger: true, parent: car.Transform);
+        var right = Box("RightDoor", new Vector3(2, 1, 0), Vector3.One, trigger: true, parent: car.Transform);
+        var leftLog = left.AddComponent<ContactLog>();
+        var rightLog = right.AddComponent<ContactLog>();
+        Box("PostLeft", new Vector3(-2.6f, 1, 0), new Vector3(0.4f, 2, 0.4f));
+        Box("PostRight", new Vector3(2.6f, 1, 0), new Vector3(0.4f, 2, 0.4f));
+        // inside the box around both doors, clear of either door and of the hull
+        Box("PostBetween", new Vector3(1, 1, 0), new Vector3(0.2f, 2, 0.2f));
+        Step(3);
+
+        Assert.Equal(new[] { "tenter:PostLeft" }, leftLog.Events.Where(e => e.StartsWith("tenter:")));
+        Assert.Equal(new[] { "tenter:PostRight" }, rightLog.Events.Where(e => e.StartsWith("tenter:")));
+        Assert.Equal(2, leftLog.Count("tstay"));
+
+        // the car moves a metre: the right door leaves its post for the one between, the left keeps its own
+        car.Transform.Position = new Vector3(-1, 0, 0);
+        Step();
+        Assert.Equal(new[] { "texit:PostRight", "tenter:PostBetween" }, rightLog.Events.Where(e => !e.StartsWith("tstay:")).Skip(1));
+        Assert.Equal(new[] { "tenter:PostLeft" }, leftLog.Events.Where(e => !e.StartsWith("tstay:")));
+    }
+
+    [Fact]
     public void Collisions_reach_the_collider_and_its_body_with_the_other_side_and_contacts()
     {
         Floor();
