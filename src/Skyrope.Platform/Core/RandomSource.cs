@@ -10,18 +10,27 @@ public sealed class RandomSource
     private Random _random;
     public int Seed { get; private set; }
 
+    /// <summary>How many numbers were drawn since the last seeding: two runs of one seed draw the same count.</summary>
+    public long Draws { get; private set; }
+
     public RandomSource(int seed) { Seed = seed; _random = new Random(seed); }
 
-    public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
+    public void Reseed(int seed) { Seed = seed; Draws = 0; _random = new Random(seed); }
 
     /// <summary>A whole number in [min, maxExclusive); min when the range is empty.</summary>
-    public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        Draws++;
+        return _random.Next(min, maxExclusive);
+    }
 
     /// <summary>A decimal number in [min, max], both ends included.</summary>
     public float Range(float min, float max)
     {
         if (max < min) (min, max) = (max, min);
         // 2^24 + 1 evenly spaced values including both ends
+        Draws++;
         double u = _random.Next(0, (1 << 24) + 1) / (double)(1 << 24);
         return (float)(min + (max - min) * u);
     }

@@ -16,8 +16,6 @@ public sealed class SceneLoadOperation
     internal bool built;
     /// <summary>Frames a headless load has waited on work beside the frames (0 when not waiting).</summary>
     internal int waitFrames;
-    /// <summary>How the awaited work came out while its frames still run: 0 not yet, 1 building on, 2 finished.</summary>
-    internal int waitResult;
     internal Exception? failure;
     /// <summary>The longest piece of building done in one frame, in milliseconds.</summary>
     public double LongestSliceMs { get; internal set; }

@@ -155,20 +155,14 @@ public sealed class SceneLoader
         int steps = SliceBudgetMs <= 0 ? 1 : Math.Max(1, HeadlessStepsPerFrame);
         if (op.waitFrames > 0)
         {
-            // a wait takes its frames whether the work is done early or not: each frame waits on it for up to a
-            // slice, the last one for all that is left
-            bool last = ++op.waitFrames >= HeadlessWaitFrames;
-            long start = Stopwatch.GetTimestamp();
-            while (op.waitResult == 0 && (last || Stopwatch.GetElapsedTime(start).TotalMilliseconds < SliceBudgetMs))
-            {
-                if (!op.steps!.MoveNext()) op.waitResult = 2;
-                else if (op.steps.Current) op.waitResult = 1;
-                else Thread.Sleep(1);
-            }
-            if (!last) return;
-            int result = op.waitResult;
-            op.waitFrames = op.waitResult = 0;
-            if (result == 2) { op.built = true; return; }
+            // a wait takes its frames whether the work is done early or not, and the steps are not asked again
+            // before its last frame: asking runs the step that follows the wait as soon as the work is done, and
+            // the frame that happens in would hang on how fast the machine was. The last frame waits out what is left.
+            if (++op.waitFrames < HeadlessWaitFrames) return;
+            op.waitFrames = 0;
+            bool more;
+            while ((more = op.steps!.MoveNext()) && !op.steps.Current) Thread.Sleep(1);
+            if (!more) { op.built = true; return; }
             steps--; // the step that ended the wait was this frame's first
         }
         for (int i = 0; i < steps; i++)

@@ -58,10 +58,12 @@ public sealed partial class ScenarioRunner
     public static ScenarioResult RunHeadless(Engine engine, Scenario scenario, float frameTime = 1f / 60f, int maxFrames = DefaultMaxFrames)
     {
         var r = new ScenarioRunner(engine, scenario);
+        using var trace = FrameTrace.FromEnvironment(engine);
         r.Advance();
         while (!r.Done && r.Frames < maxFrames)
         {
             engine.Frame(frameTime);
+            trace?.Record(r.Frames);
             r.Advance();
         }
         if (!r.Done) r.Fail(null, CapMessage(maxFrames));

@@ -161,19 +161,25 @@ public sealed class EngineServicesTests : IDisposable
     [InlineData(120)]
     public void A_headless_background_load_takes_the_same_frames_however_long_the_work_beside_it_takes(int workMs)
     {
-        _engine.Scenes.Register("Waiting", new WaitingSource(workMs));
+        var source = new WaitingSource(workMs);
+        _engine.Scenes.Register("Waiting", source);
         var op = _engine.Scenes.LoadInBackground("Waiting")!;
+        long start = _engine.Time.FrameCount;
         int frames = 0;
         while (!op.IsDone && frames < 500) { _engine.Run(1); frames++; }
         Assert.True(op.IsDone);
         // a frame to get ready, then the wait's own frames from the one where it began (the rest is built in its last)
         Assert.Equal(1 + _engine.Scenes.HeadlessWaitFrames, frames);
         Assert.NotNull(SceneObject.Find("After"));
+        // and what follows the wait is built in the wait's last frame, not in whichever frame the work was done by
+        Assert.Equal(start + frames, source.AfterFrame);
     }
 
     /// <summary>Two objects either side of work done on another thread.</summary>
     private sealed class WaitingSource(int workMs) : ISceneSource
     {
+        public long AfterFrame { get; private set; } = -1;
+
         public void Build(Scene scene) { foreach (var _ in BuildInSlices(scene)) { } }
 
         public IEnumerable<bool> BuildInSlices(Scene scene)
@@ -183,6 +189,7 @@ public sealed class EngineServicesTests : IDisposable
             var work = Task.Run(() => Thread.Sleep(workMs));
             while (!work.IsCompleted) yield return false;
             new SceneObject("After");
+            AfterFrame = Engine.Required.Time.FrameCount;
             yield return true;
         }
     }
