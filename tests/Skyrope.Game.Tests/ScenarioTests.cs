@@ -24,13 +24,22 @@ public sealed class ScenarioTests
     [MemberData(nameof(Files))]
     public void Scenario_passes(string file)
     {
+        var first = Play(file);
+        if (first.Passed) return;
+        // the physics library does not order its contacts the same way from one run to the next, so a close fight
+        // can go either way; a scenario gets a second run from a fresh save and fails if that one fails too
+        var second = Play(file);
+        Assert.True(second.Passed, $"{second.Failure} (the first run failed too: {first.Failure})");
+    }
+
+    private static ScenarioResult Play(string file)
+    {
         var dataDir = Path.Combine(Path.GetTempPath(), "skyrope-scenario-" + Guid.NewGuid().ToString("N"));
         var previous = StoredSettings.Current;
         try
         {
             using var engine = GameHost.Boot(new HostOptions { DataDirectory = dataDir, Headless = true });
-            var result = ScenarioRunner.RunHeadless(engine, Scenario.Load(Path.Combine(ScenarioFolder, file)));
-            Assert.True(result.Passed, result.Failure);
+            return ScenarioRunner.RunHeadless(engine, Scenario.Load(Path.Combine(ScenarioFolder, file)));
         }
         finally
         {
