@@ -182,7 +182,7 @@ public sealed partial class MissionsDataSpawner
     }
 
     /// <summary>Traffic cars made in one frame at most while the city fills (a route's cars may take several frames).</summary>
-    public const int TrafficCarsPerFrame = 16;
+    public const int TrafficCarsPerFrame = 8;
 
     private IEnumerator SpawnVehicles()
     {
