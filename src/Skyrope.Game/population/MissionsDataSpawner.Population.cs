@@ -14,9 +14,10 @@ namespace Skyrope.Game.population;
 
 /// <summary>
 /// The city's population: civilians on the civilian waypoint groups and traffic on the traffic route groups, created
-/// once when the gameplay scene starts (one group per frame), then switched on and off by their distance from the
-/// player, one group (or one driven car) per frame. Also starts the background ambience, makes civilians near a
-/// shot, a blow or an explosion run, and offers the switches that hide or show all civilians and traffic.
+/// once when the gameplay scene starts (one group per frame, a long traffic route over several), then switched on
+/// and off by their distance from the player, one group (or one driven car) per frame. Also starts the background
+/// ambience, makes civilians near a shot, a blow or an explosion run, and offers the switches that hide or show all
+/// civilians and traffic.
 /// </summary>
 public sealed partial class MissionsDataSpawner
 {
@@ -180,11 +181,14 @@ public sealed partial class MissionsDataSpawner
         CivilianLoadFrames = (int)(Engine.Time.FrameCount - started);
     }
 
+    /// <summary>Traffic cars made in one frame at most while the city fills (a route's cars may take several frames).</summary>
+    public const int TrafficCarsPerFrame = 8;
+
     private IEnumerator SpawnVehicles()
     {
         var container = new SceneObject("TrafficVehicles");
         var templates = Data.vehiclesTemplates;
-        int counter = 0, total = templates.Count;
+        int counter = 0, total = templates.Count, madeThisFrame = 0;
         for (int gi = 0; gi < trafficWp_ParentObjs.Count; gi++)
         {
             var g = trafficWp_ParentObjs[gi];
@@ -193,6 +197,14 @@ public sealed partial class MissionsDataSpawner
                 int n = g.ChildCount;
                 for (int k = 0; k < n; k++)
                 {
+                    if (madeThisFrame >= TrafficCarsPerFrame)
+                    {
+                        // a long loop's cars over several frames: a frame of the first seconds stays short
+                        madeThisFrame = 0;
+                        yield return null;
+                        if (IsDestroyed) yield break;
+                        if (g.IsDestroyed) break;
+                    }
                     var c = g.GetChild(k);
                     SceneObject? vehicle;
                     var template = templates[counter];
@@ -206,6 +218,7 @@ public sealed partial class MissionsDataSpawner
                     else vehicle = template != null ? SceneObject.Instantiate(template, c.Position, c.Rotation) : null;
                     counter = counter + 1 >= total ? 0 : counter + 1;
                     if (vehicle == null) continue;
+                    madeThisFrame++;
                     if (assignAllVehiclesTo == Vehicle_SpawnMethod.vehiclesContainer) vehicle.Transform.SetParent(container.Transform);
 
                     bool driven = false;
@@ -222,6 +235,7 @@ public sealed partial class MissionsDataSpawner
                     if (k < n - 1) follower.currentWayPoint = k + 1;
                 }
             }
+            madeThisFrame = 0;
             yield return null;
             if (IsDestroyed) yield break;
         }

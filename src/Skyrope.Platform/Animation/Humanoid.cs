@@ -147,6 +147,11 @@ public sealed class Humanoid : Component
                 mr.FarMeshScale = part.FarScale;
                 mr.FarDistance = HumanoidParts.FarDistance;
             }
+            if (part.MidMesh != null)
+            {
+                mr.MidMesh = part.MidMesh;
+                mr.MidDistance = HumanoidParts.MidDistance;
+            }
             if (part.HiddenFar) mr.CullDistance = HumanoidParts.FarDistance;
             var rp = po.AddComponent<RigPart>();
             rp.rigPartName = part.Name;

@@ -16,10 +16,18 @@ internal static class HumanoidParts
         public Vector3 FarScale { get; init; }
         /// <summary>Too small to see from the stand-ins' distance on (the eyes): not drawn beyond it.</summary>
         public bool HiddenFar { get; init; }
+        /// <summary>The same piece with fewer segments, for the middle distances (null: the piece is drawn as it is).</summary>
+        public Mesh? MidMesh { get; init; }
     }
 
     /// <summary>Beyond this distance (at medium quality) a body's parts are drawn as coarse shared stand-ins.</summary>
     public const float FarDistance = 35f;
+
+    /// <summary>
+    /// Beyond this distance (at medium quality) the round parts are drawn with about a third of their segments: a
+    /// limb is a few pixels wide there and its outline looks the same either way.
+    /// </summary>
+    public const float MidDistance = 7f;
 
     // unit stand-ins: a sphere, the torso piece, a limb and a block, each a few dozen triangles
     private static readonly Mesh FarSphere = Named(Mesh.Sphere(0.5f, 4, 6), "humanoid-far-ellipsoid");
@@ -37,7 +45,7 @@ internal static class HumanoidParts
         float s = height / Humanoid.ReferenceHeight, b = build;
         var parts = new List<PartSpec>(26);
         void Add(string name, HumanBone bone, Mesh mesh, Material mat, Vector3 offset) =>
-            parts.Add(new PartSpec(name, bone, mesh, mat, offset * s, Quaternion.Identity) { FarMesh = FarOf(mesh, out var scale), FarScale = scale });
+            parts.Add(new PartSpec(name, bone, mesh, mat, offset * s, Quaternion.Identity) { FarMesh = FarOf(mesh, out var scale), FarScale = scale, MidMesh = MidOf(mesh) });
 
         var skin = Mat("Skin", look.Skin);
         var top = Mat("Top", look.Top);
@@ -59,8 +67,8 @@ internal static class HumanoidParts
         var eyeSize = look.EyeSize;
         float eyeX = look.EyeSpacing;
         // a few centimetres across, under a pixel at the stand-ins' distance
-        parts.Add(new PartSpec("LeftEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(-eyeX, 0.115f, 0.113f) * s, Quaternion.Identity) { HiddenFar = true });
-        parts.Add(new PartSpec("RightEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(eyeX, 0.115f, 0.113f) * s, Quaternion.Identity) { HiddenFar = true });
+        parts.Add(new PartSpec("LeftEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(-eyeX, 0.115f, 0.113f) * s, Quaternion.Identity) { HiddenFar = true, MidMesh = MidOf(Ellipsoid(eyeSize * s)) });
+        parts.Add(new PartSpec("RightEye", HumanBone.Head, Ellipsoid(eyeSize * s), eyes, new Vector3(eyeX, 0.115f, 0.113f) * s, Quaternion.Identity) { HiddenFar = true, MidMesh = MidOf(Ellipsoid(eyeSize * s)) });
 
         var upperArm = Limb(0.056f * s * b, 0.32f * s);
         var lowerArm = Limb(0.046f * s * b, 0.28f * s);
@@ -114,9 +122,18 @@ internal static class HumanoidParts
         return null;
     }
 
-    private static Mesh Remember(Mesh mesh, Mesh far, Vector3 scale)
+    private static readonly Dictionary<Mesh, Mesh> MidVersions = new();
+
+    /// <summary>The middle-distance version of a part's mesh, or null when it has none.</summary>
+    private static Mesh? MidOf(Mesh mesh)
+    {
+        lock (Meshes) return MidVersions.GetValueOrDefault(mesh);
+    }
+
+    private static Mesh Remember(Mesh mesh, Mesh far, Vector3 scale, Mesh? mid)
     {
         StandIns[mesh] = (far, scale);
+        if (mid != null) MidVersions[mesh] = mid;
         return mesh;
     }
 
@@ -126,30 +143,42 @@ internal static class HumanoidParts
 
     private static int Q(float v) => (int)MathF.Round(v * 200f);
 
-    private static Mesh Cached(int kind, Vector3 size, Func<Mesh> make, Mesh far, Vector3 farScale)
+    private static Mesh Cached(int kind, Vector3 size, Func<int, Mesh> make, Mesh far, Vector3 farScale, bool hasMid = true)
     {
         var key = (kind, Q(size.X), Q(size.Y), Q(size.Z));
         lock (Meshes)
         {
-            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = Remember(make(), far, farScale);
+            if (!Meshes.TryGetValue(key, out var m)) Meshes[key] = m = Remember(make(Full), far, farScale, hasMid ? make(Mid) : null);
             return m;
         }
     }
 
+    // the level a mesh is made for: close up, or the middle distances
+    private const int Full = 0, Mid = 1;
+
     /// <summary>A sphere stretched to the given size.</summary>
-    private static Mesh Ellipsoid(Vector3 size) => Cached(0, size, () =>
-        Named(Mesh.Combine(new[] { (Mesh.Sphere(0.5f, 10, 14), Matrix4x4.CreateScale(size), (Color?)null) }), "humanoid-ellipsoid"), FarSphere, size);
+    private static Mesh Ellipsoid(Vector3 size) => Cached(0, size, level =>
+        Named(Mesh.Combine(new[] { (level == Full ? Mesh.Sphere(0.5f, 10, 14) : MidSphere(size), Matrix4x4.CreateScale(size), (Color?)null) }),
+            level == Full ? "humanoid-ellipsoid" : "humanoid-mid-ellipsoid"), FarSphere, size);
+
+    /// <summary>The middle level of an ellipsoid: the smaller it is, the fewer segments it needs (an eye, a hand, a head).</summary>
+    private static Mesh MidSphere(Vector3 size)
+    {
+        float across = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+        return across <= 0.08f ? Mesh.Sphere(0.5f, 4, 6) : across <= 0.18f ? Mesh.Sphere(0.5f, 6, 8) : Mesh.Sphere(0.5f, 6, 10);
+    }
 
     /// <summary>A box with rounded top and bottom and straight sides: torso pieces.</summary>
-    private static Mesh Rounded(Vector3 size) => Cached(1, size, () =>
-        Named(Mesh.Combine(new[] { (Mesh.Capsule(0.5f, 1.6f, 6, 16), Matrix4x4.CreateScale(size.X, size.Y / 1.6f, size.Z), (Color?)null) }), "humanoid-torso"),
+    private static Mesh Rounded(Vector3 size) => Cached(1, size, level =>
+        Named(Mesh.Combine(new[] { (level == Full ? Mesh.Capsule(0.5f, 1.6f, 6, 16) : Mesh.Capsule(0.5f, 1.6f, 3, 12), Matrix4x4.CreateScale(size.X, size.Y / 1.6f, size.Z), (Color?)null) }),
+            level == Full ? "humanoid-torso" : "humanoid-mid-torso"),
         FarTorso, new Vector3(size.X, size.Y / 1.6f, size.Z));
 
     /// <summary>A capsule along Y: arms, legs, neck.</summary>
-    private static Mesh Limb(float radius, float length) => Cached(2, new Vector3(radius, length, 0), () =>
-        Named(Mesh.Capsule(radius, length, 5, 12), "humanoid-limb"), FarLimb, new Vector3(2f * radius, length / 2f, 2f * radius));
+    private static Mesh Limb(float radius, float length) => Cached(2, new Vector3(radius, length, 0), level =>
+        level == Full ? Named(Mesh.Capsule(radius, length, 5, 12), "humanoid-limb") : Named(Mesh.Capsule(radius, length, 2, 8), "humanoid-mid-limb"), FarLimb, new Vector3(2f * radius, length / 2f, 2f * radius));
 
-    private static Mesh Block(Vector3 size) => Cached(3, size, () => Named(Mesh.Box(size), "humanoid-block"), FarBlock, size);
+    private static Mesh Block(Vector3 size) => Cached(3, size, _ => Named(Mesh.Box(size), "humanoid-block"), FarBlock, size, hasMid: false);
 
     private static Mesh Named(Mesh m, string name)
     {

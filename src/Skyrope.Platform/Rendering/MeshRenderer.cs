@@ -35,6 +35,14 @@ public sealed partial class MeshRenderer : Component
     public float FarDistance;
 
     /// <summary>
+    /// A version with fewer segments at the same size, drawn instead of <see cref="Mesh"/> beyond
+    /// <see cref="MidDistance"/> (scaled like the cull distance) and short of <see cref="FarDistance"/>: round
+    /// pieces only a few pixels across need none of their close-up smoothness.
+    /// </summary>
+    public Mesh? MidMesh;
+    public float MidDistance;
+
+    /// <summary>
     /// The enabled renderers, in no particular order: a renderer leaving the list takes the last one's place, so
     /// switching off or destroying thousands of them (a scene change, a crowd going out of range) stays cheap.
     /// </summary>

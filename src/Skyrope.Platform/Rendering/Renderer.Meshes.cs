@@ -169,6 +169,16 @@ public sealed unsafe partial class Renderer
                     v.Mesh = far;
                     v.MeshId = far.RenderId;
                     v.World = Matrix4x4.CreateScale(r.FarMeshScale) * v.World;
+                    continue;
+                }
+            }
+            if (r.MidMesh is { VertexCount: > 0 } mid && r.MidDistance > 0f)
+            {
+                float d = CullDistanceOf(r.MidDistance);
+                if (v.Distance > d * d)
+                {
+                    v.Mesh = mid;
+                    v.MeshId = mid.RenderId;
                 }
             }
         }

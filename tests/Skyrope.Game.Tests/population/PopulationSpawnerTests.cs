@@ -145,6 +145,32 @@ public sealed class PopulationSpawnerTests : GameFixture
     }
 
     [Fact]
+    public void A_route_with_more_cars_than_a_frame_takes_is_filled_over_several_frames_and_completely()
+    {
+        var car = new SceneObject("Car", _templates.Transform);
+        car.AddComponent<MySimpleWpSystem>();
+        _asset.ropeGameData.vehiclesTemplates.Add(car);
+        int cars = MissionsDataSpawner.TrafficCarsPerFrame * 2 + 3;
+        var route = Group("Route", Line(cars));
+        for (int k = 0; k < cars; k++)
+            route.GetChild(k).Object.AddComponent<SpawnNpcType>().spawnNPC = NPC_Category.trafficVehicle;
+        var s = Spawner(set: x => x.trafficWp_ParentObjs.Add(route));
+        int Made() => Enumerable.Range(0, cars).Count(k => route.GetChild(k).ChildCount > 0);
+
+        var seen = new List<int>();
+        for (int f = 0; f < 6 && !s.TrafficIsLoaded; f++)
+        {
+            Engine.Run(1);
+            seen.Add(Made());
+        }
+        Assert.True(s.TrafficIsLoaded);
+        Assert.Equal(cars, Made());
+        // never more than a frame's share at once
+        for (int i = 0; i < seen.Count; i++)
+            Assert.InRange(seen[i] - (i > 0 ? seen[i - 1] : 0), 0, MissionsDataSpawner.TrafficCarsPerFrame);
+    }
+
+    [Fact]
     public void Path_following_traffic_starts_on_the_marked_waypoints_heading_for_the_next_one()
     {
         var car = new SceneObject("Car", _templates.Transform);

@@ -347,18 +347,25 @@ public sealed class WindowDrawingTests : IClassFixture<WindowFixture>, IDisposab
     }
 
     [WindowFact]
-    public void Beyond_its_far_distance_a_renderer_draws_its_stand_in_stretched_to_size()
+    public void Beyond_its_far_distance_a_renderer_draws_its_stand_in_stretched_to_size_and_its_middle_level_between()
     {
         var cam = TestScenes.AddCamera(new Vector3(0, 1, -5), new Vector3(0, 1, 0));
         var fine = Mesh.Sphere(1f, 16, 24);
+        var middle = Mesh.Sphere(1f, 8, 10);
         var coarse = Mesh.Sphere(0.5f, 4, 6);
         var r = TestScenes.AddMesh("Ball", fine, new Material("red", new Color(0.9f, 0.1f, 0.1f)), new Vector3(0, 1, 0));
         r.FarMesh = coarse;
         r.FarMeshScale = new Vector3(2f);
         r.FarDistance = 20f;
+        r.MidMesh = middle;
+        r.MidDistance = 8f;
         var renderer = Renderer.Install(_engine);
         _window.Draw(_engine);
         Assert.Equal(fine.TriangleCount, renderer.Stats.Triangles);
+        cam.Transform.Position = new Vector3(0, 1, -12);
+        var mid = _window.Draw(_engine);
+        Assert.Equal(middle.TriangleCount, renderer.Stats.Triangles);
+        Assert.True(IsRed(At(mid, 0.5f, 0.5f)), $"the middle level should fill the middle, is {At(mid, 0.5f, 0.5f)}");
         cam.Transform.Position = new Vector3(0, 1, -40);
         var far = _window.Draw(_engine);
         Assert.Equal(coarse.TriangleCount, renderer.Stats.Triangles);
