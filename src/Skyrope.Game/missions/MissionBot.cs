@@ -398,7 +398,13 @@ public sealed class MissionBot : Component
     private void Fallen(List<SceneObject> listed)
     {
         foreach (var o in listed)
-            if (o != null && !o.IsDestroyed && !MissionEnemies.Standing(o)) _beaten.Add(o);
+        {
+            if (o == null || o.IsDestroyed) continue;
+            // a listed enemy still standing is watched, so one that falls and leaves the list between two looks
+            // (blown up by a barrel, or gone off the edge of the world) still counts
+            if (MissionEnemies.Standing(o)) _seen.Add(o);
+            else _beaten.Add(o);
+        }
     }
 
     // ---- getting about --------------------------------------------------------------------------------
