@@ -158,8 +158,7 @@ public sealed partial class Engine : IDisposable
         t.now += t.delta;
 
         RunHooks(FrameStage.Input);
-        if (Profiler != null) { Profiled("first-active steps", _runStarts ??= RunStarts); }
-        else RunStarts();
+        Profiled("first-active steps", _runStarts ??= RunStarts);
 
         // 1. physics steps
         t.accumulator += t.delta;
@@ -172,29 +171,19 @@ public sealed partial class Engine : IDisposable
             t.inStep = true;
             RunList(_stepList, Phase.Step);
             RunHooks(FrameStage.PhysicsSimulate);
-            if (Profiler != null) Profiled("step routines", _stepRoutines ??= () => Routines.Resume(RoutineScheduler.StepKinds));
-            else Routines.Resume(RoutineScheduler.StepKinds);
+            Profiled("step routines", _stepRoutines ??= () => Routines.Resume(RoutineScheduler.StepKinds));
             t.inStep = false;
             steps++;
         }
         if (steps == 8 && t.accumulator > step) t.accumulator = step;
 
         // 2. per-frame updates
-        if (Profiler != null) { Profiled("first-active steps", _runStarts ??= RunStarts); }
-        else RunStarts();
+        Profiled("first-active steps", _runStarts ??= RunStarts);
         RunList(_frameList, Phase.Frame);
 
         // 3. routines and delayed calls
-        if (Profiler != null)
-        {
-            Profiled("routines", _frameRoutines ??= () => Routines.Resume(RoutineScheduler.FrameKinds));
-            Profiled("delayed calls", _delayed ??= FireDelayedCalls);
-        }
-        else
-        {
-            Routines.Resume(RoutineScheduler.FrameKinds);
-            FireDelayedCalls();
-        }
+        Profiled("routines", _frameRoutines ??= () => Routines.Resume(RoutineScheduler.FrameKinds));
+        Profiled("delayed calls", _delayed ??= FireDelayedCalls);
 
         // 4. animation
         RunHooks(FrameStage.Animation);
@@ -206,8 +195,7 @@ public sealed partial class Engine : IDisposable
         RunHooks(FrameStage.Render);
 
         // 7. end of frame
-        if (Profiler != null) Profiled("end of frame", _endOfFrame ??= EndOfFrame);
-        else EndOfFrame();
+        Profiled("end of frame", _endOfFrame ??= EndOfFrame);
         RunHooks(FrameStage.FrameEnd);
     }
 
@@ -221,12 +209,15 @@ public sealed partial class Engine : IDisposable
 
     private Action? _runStarts, _stepRoutines, _frameRoutines, _delayed, _endOfFrame;
 
+    /// <summary>Runs a part of the frame, timed and its allocations counted when a profiler is set.</summary>
     private void Profiled(string what, Action part)
     {
+        var profiler = Profiler;
+        if (profiler == null) { part(); return; }
         long b0 = GC.GetAllocatedBytesForCurrentThread(), t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         part();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
-        Profiler?.Add(what, 0, "", t1 - t0, b1 - b0);
+        profiler.Add(what, 0, "", t1 - t0, b1 - b0);
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of a fixed length (1/60 s by default).</summary>
